@@ -30,6 +30,7 @@ internal static class ObjectCopier
         };
         dst.Layer = src.Layer;
         dst.activeSelf = src.activeSelf;
+        dst.IsStatic = src.IsStatic;
         dst.Transform.CopyLocalFrom(src.Transform);
         map[src] = dst;
         map[src.Transform] = dst.Transform;

@@ -69,6 +69,9 @@ public sealed class SceneObject : EngineObject
 
     public World? World { get; internal set; }
 
+    /// <summary>Level geometry that never moves: navigation is built from it and drawing may merge it.</summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>True for template objects, which live outside every world.</summary>
     public bool IsTemplate => World is null;
 
