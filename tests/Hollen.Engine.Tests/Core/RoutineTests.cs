@@ -1,0 +1,184 @@
+using System.Collections;
+
+namespace Hollen.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    private sealed class Runner : Component
+    {
+        public readonly List<string> Log = new();
+        public int Calls;
+
+        public IEnumerator Counting(int limit)
+        {
+            for (int i = 0; i < limit; i++)
+            {
+                Log.Add($"step {i} frame {World!.Time.FrameCount}");
+                yield return null;
+            }
+            Log.Add("done");
+        }
+
+        public IEnumerator Timed(float seconds)
+        {
+            Log.Add("before");
+            yield return new WaitSeconds(seconds);
+            Log.Add($"after {World!.Time.Time:0.00}");
+        }
+
+        public IEnumerator Outer()
+        {
+            Log.Add("outer start");
+            yield return StartRoutine(Counting(2));
+            Log.Add("outer after child");
+            yield return Counting(1);
+            Log.Add("outer end");
+        }
+
+        public void Tick() => Calls++;
+    }
+
+    [Fact]
+    public void FirstStepRunsInsideTheStartCallLaterStepsAfterUpdates()
+    {
+        using var t = new TestWorld();
+        var r = t.Create("a").AddComponent<Runner>();
+        t.Step(); // frame 1
+        r.StartRoutine(r.Counting(3));
+        Assert.Equal(new[] { "step 0 frame 1" }, r.Log);
+        t.Step(3);
+        Assert.Equal(new[] { "step 0 frame 1", "step 1 frame 2", "step 2 frame 3", "done" }, r.Log);
+    }
+
+    [Fact]
+    public void RoutineStartedByNameWithAnArgument()
+    {
+        using var t = new TestWorld();
+        var r = t.Create("a").AddComponent<Runner>();
+        var handle = r.StartRoutine("Counting", 2);
+        Assert.NotNull(handle);
+        Assert.Equal("Counting", handle!.MethodName);
+        t.Step(3);
+        Assert.Equal("done", r.Log[^1]);
+        Assert.False(handle.IsRunning);
+        handle.Stop(); // stopping a finished routine is harmless
+        r.StartRoutine("NoSuchMethod");
+        Assert.Contains(t.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("NoSuchMethod"));
+    }
+
+    [Fact]
+    public void StoppingByHandleAndByName()
+    {
+        using var t = new TestWorld();
+        var r = t.Create("a").AddComponent<Runner>();
+        var h = r.StartRoutine(r.Counting(100));
+        r.StartRoutine("Counting", 100);
+        t.Step(2);
+        r.StopRoutine(h);
+        int afterStop = r.Log.Count;
+        t.Step();
+        Assert.Equal(afterStop + 1, r.Log.Count); // only the named one goes on
+        r.StopRoutine("Counting");
+        t.Step(2);
+        Assert.Equal(afterStop + 1, r.Log.Count);
+    }
+
+    [Fact]
+    public void WaitSecondsUsesGameTimeAndPausesAtTimeScaleZero()
+    {
+        using var t = new TestWorld(frameTime: 0.1f);
+        var r = t.Create("a").AddComponent<Runner>();
+        t.Step();
+        r.StartRoutine(r.Timed(0.5f));
+        t.World.Time.TimeScale = 0f;
+        t.Step(20);
+        Assert.Equal(new[] { "before" }, r.Log);
+        t.World.Time.TimeScale = 1f;
+        t.Step(4);
+        Assert.Single(r.Log);
+        t.Step(1);
+        Assert.Equal(2, r.Log.Count);
+        Assert.Equal("after 0.60", r.Log[1]);
+    }
+
+    [Fact]
+    public void WaitingOnAnotherRoutineContinuesWhenItEnds()
+    {
+        using var t = new TestWorld();
+        var r = t.Create("a").AddComponent<Runner>();
+        r.StartRoutine(r.Outer());
+        t.Step(5);
+        Assert.Equal(new[] { "outer start", "step 0 frame 0", "step 1 frame 1", "done", "outer after child", "step 0 frame 2", "done", "outer end" }, r.Log);
+    }
+
+    [Fact]
+    public void RoutinesStopWithTheObjectDeactivatedButNotWhenTheComponentIsDisabled()
+    {
+        using var t = new TestWorld();
+        var o = t.Create("a");
+        var r = o.AddComponent<Runner>();
+        r.StartRoutine(r.Counting(100));
+        r.Enabled = false;
+        t.Step(2);
+        Assert.Equal(3, r.Log.Count);
+        o.SetActive(false);
+        t.Step(2);
+        Assert.Equal(3, r.Log.Count);
+        o.SetActive(true);
+        t.Step(2);
+        Assert.Equal(3, r.Log.Count);
+    }
+
+    [Fact]
+    public void DelayedAndRepeatedCallsByName()
+    {
+        using var t = new TestWorld(frameTime: 0.1f);
+        var r = t.Create("a").AddComponent<Runner>();
+        r.Invoke("Tick", 0.25f);
+        Assert.True(r.IsInvoking("Tick"));
+        t.Step(2);
+        Assert.Equal(0, r.Calls);
+        t.Step(1);
+        Assert.Equal(1, r.Calls);
+        Assert.False(r.IsInvoking("Tick"));
+
+        r.InvokeRepeating("Tick", 0f, 0.2f);
+        t.Step(10); // 1.0 s: calls at 0.3, 0.5, 0.7, 0.9, 1.1(not yet) ... within the frames stepped
+        int repeated = r.Calls - 1;
+        Assert.InRange(repeated, 5, 6);
+        r.CancelInvoke();
+        int atCancel = r.Calls;
+        t.Step(10);
+        Assert.Equal(atCancel, r.Calls);
+        Assert.False(r.IsInvoking("Tick"));
+    }
+
+    [Fact]
+    public void RepeatedCallsPauseWithTheClock()
+    {
+        using var t = new TestWorld(frameTime: 0.1f);
+        var r = t.Create("a").AddComponent<Runner>();
+        r.InvokeRepeating("Tick", 0.1f, 0.1f);
+        t.World.Time.TimeScale = 0f;
+        t.Step(10);
+        Assert.Equal(0, r.Calls);
+        r.Invoke("Missing", 0f);
+        Assert.Contains(t.World.Log.Lines, l => l.Text.Contains("Missing"));
+    }
+
+    [Fact]
+    public void AThrowingRoutineIsLoggedAndEnds()
+    {
+        using var t = new TestWorld();
+        var r = t.Create("a").AddComponent<Runner>();
+        IEnumerator Bad()
+        {
+            yield return null;
+            throw new InvalidOperationException("routine broke");
+        }
+        var h = r.StartRoutine(Bad());
+        t.Step(2);
+        Assert.False(h!.IsRunning);
+        Assert.Contains(t.World.Log.Lines, l => l.Text.Contains("routine broke"));
+    }
+}
