@@ -61,6 +61,9 @@ public sealed class PreferenceStore
 
     public int Count => entries.Count;
 
+    /// <summary>Files written so far (lets tests see that changes within a frame coalesce).</summary>
+    internal int WriteCount { get; private set; }
+
     public IEnumerable<string> Keys => entries.Keys;
 
     public bool HasKey(string key) => entries.ContainsKey(key);
@@ -128,6 +131,7 @@ public sealed class PreferenceStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            WriteCount++;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
