@@ -25,7 +25,8 @@ internal sealed class ComponentTypeInfo
         HasGui = Overrides(type, nameof(Component.OnGui));
     }
 
-    public static ComponentTypeInfo Get(Type type) => cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
+    public static ComponentTypeInfo Get(Type type) =>
+        cache.TryGetValue(type, out ComponentTypeInfo? info) ? info : cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
     private static bool Overrides(Type type, string name)
     {
@@ -34,7 +35,13 @@ internal sealed class ComponentTypeInfo
     }
 
     /// <summary>The methods of that name taking zero or one parameter, most derived first.</summary>
-    public MessageReceiver[] Receivers(string name) => receivers.GetOrAdd(name, n => MessageReceiver.Find(Type, n));
+    public MessageReceiver[] Receivers(string name)
+    {
+        // The common path is a hit: no closure, no allocation.
+        if (receivers.TryGetValue(name, out MessageReceiver[]? found))
+            return found;
+        return receivers.GetOrAdd(name, MessageReceiver.Find(Type, name));
+    }
 }
 
 /// <summary>One method that can answer a named message, as a compiled call.</summary>
