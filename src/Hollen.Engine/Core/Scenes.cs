@@ -16,14 +16,14 @@ public interface ISceneSource
 /// A world's scenes: the build list (names by build index), the current scene, and loading.
 /// A load asked for during a frame happens after that frame; objects kept across loads stay.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneLoader
 {
     private readonly World world;
     private readonly List<string> buildList = new();
     private readonly Dictionary<string, Action<World>> builders = new(StringComparer.Ordinal);
     private string? pending;
 
-    internal SceneManager(World world)
+    internal SceneLoader(World world)
     {
         this.world = world;
     }
@@ -158,7 +158,7 @@ public sealed class SceneManager
 /// <summary>The current world's scenes.</summary>
 public static class Scenes
 {
-    private static SceneManager Manager => World.Current!.Scenes;
+    private static SceneLoader Manager => World.Current!.Scenes;
 
     public static void Load(string name) => Manager.Load(name);
     public static void Load(int buildIndex) => Manager.Load(buildIndex);

@@ -45,7 +45,7 @@ public sealed partial class World : IDisposable
         Prefs = options.Prefs ?? PreferenceStore.InMemory();
         Prefs.Log = Log;
         Routines = new RoutineScheduler(this);
-        Scenes = new SceneManager(this);
+        Scenes = new SceneLoader(this);
         maxStepsPerFrame = Math.Max(1, options.MaxStepsPerFrame);
     }
 
@@ -57,7 +57,7 @@ public sealed partial class World : IDisposable
     public RandomSource Random { get; }
     public PreferenceStore Prefs { get; }
     public RoutineScheduler Routines { get; }
-    public SceneManager Scenes { get; }
+    public SceneLoader Scenes { get; }
 
     /// <summary>Set when something asked the game to quit; the host ends the loop.</summary>
     public bool QuitRequested { get; private set; }
