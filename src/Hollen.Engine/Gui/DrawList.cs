@@ -114,6 +114,40 @@ public sealed class GuiDrawList
         return null;
     }
 
+    /// <summary>
+    /// Fills <paramref name="order"/> with item indices in drawing order: by depth, lower first,
+    /// equal depths in call order. Returns the count; grows the buffer when needed.
+    /// </summary>
+    public int RenderOrder(ref int[] order)
+    {
+        int n = items.Count;
+        if (order.Length < n)
+            order = new int[Math.Max(n, order.Length * 2)];
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            if (i > 0 && items[i].Depth < items[i - 1].Depth)
+                sorted = false;
+        }
+        if (sorted)
+            return n;
+        // Insertion sort: stable, and cheap for the usual case of a few raised items.
+        for (int i = 1; i < n; i++)
+        {
+            int v = order[i];
+            int d = items[v].Depth;
+            int j = i - 1;
+            while (j >= 0 && items[order[j]].Depth > d)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = v;
+        }
+        return n;
+    }
+
     /// <summary>All item texts in order (tests; allocates).</summary>
     public List<string> Texts() => items.Where(i => i.Text is not null).Select(i => i.Text!).ToList();
 }

@@ -106,32 +106,7 @@ public sealed unsafe class RaylibGuiBackend : IGuiBackend
         Rect? scissor = null;
         for (int i = 0; i < retained.Count; i++)
             Draw(retained[i], ref scissor);
-        int n = immediate.Count;
-        if (sortBuffer.Length < n)
-            sortBuffer = new int[Math.Max(n, sortBuffer.Length * 2)];
-        bool sorted = true;
-        for (int i = 0; i < n; i++)
-        {
-            sortBuffer[i] = i;
-            if (i > 0 && immediate[i].Depth < immediate[i - 1].Depth)
-                sorted = false;
-        }
-        if (!sorted)
-        {
-            // Insertion sort keeps equal depths in call order and costs nothing when already sorted.
-            for (int i = 1; i < n; i++)
-            {
-                int v = sortBuffer[i];
-                int d = immediate[v].Depth;
-                int j = i - 1;
-                while (j >= 0 && immediate[sortBuffer[j]].Depth > d)
-                {
-                    sortBuffer[j + 1] = sortBuffer[j];
-                    j--;
-                }
-                sortBuffer[j + 1] = v;
-            }
-        }
+        int n = immediate.RenderOrder(ref sortBuffer);
         for (int i = 0; i < n; i++)
             Draw(immediate[sortBuffer[i]], ref scissor);
         if (scissor is not null)

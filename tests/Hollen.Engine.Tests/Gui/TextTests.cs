@@ -86,3 +86,18 @@ public class TextTests
         }
     }
 }
+
+public class DrawOrderTests
+{
+    [Fact]
+    public void RaisedItemsDrawAfterTheRestAndEqualDepthsKeepCallOrder()
+    {
+        var list = new GuiDrawList();
+        int[] depths = { 0, 1, 0, -1, 1, 0 };
+        foreach (int d in depths)
+            list.Add(new GuiDrawItem { Depth = d });
+        int[] order = new int[2];
+        int n = list.RenderOrder(ref order);
+        Assert.Equal(new[] { 3, 0, 2, 5, 1, 4 }, order[..n]);
+    }
+}
