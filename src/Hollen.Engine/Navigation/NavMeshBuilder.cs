@@ -217,10 +217,12 @@ public static class NavMeshBuilder
         public void AddBox(Vector3 lo, Vector3 hi, int mergeThreshold)
         {
             // Cells whose interior the box overlaps; a face lying on a cell boundary stays out.
-            int x0 = Math.Max(0, (int)MathF.Floor((lo.X - Origin.X) / Cs));
-            int x1 = Math.Min(W - 1, (int)MathF.Ceiling((hi.X - Origin.X) / Cs) - 1);
-            int z0 = Math.Max(0, (int)MathF.Floor((lo.Z - Origin.Z) / Cs));
-            int z1 = Math.Min(D - 1, (int)MathF.Ceiling((hi.Z - Origin.Z) / Cs) - 1);
+            // (A face within a thousandth of a cell of a boundary counts as on it, against rounding.)
+            const float tol = 1e-3f;
+            int x0 = Math.Max(0, (int)MathF.Floor((lo.X - Origin.X) / Cs + tol));
+            int x1 = Math.Min(W - 1, (int)MathF.Ceiling((hi.X - Origin.X) / Cs - tol) - 1);
+            int z0 = Math.Max(0, (int)MathF.Floor((lo.Z - Origin.Z) / Cs + tol));
+            int z1 = Math.Min(D - 1, (int)MathF.Ceiling((hi.Z - Origin.Z) / Cs - tol) - 1);
             if (x1 < x0 || z1 < z0)
                 return;
             if (!HeightRange(lo.Y, hi.Y, out int smin, out int smax))

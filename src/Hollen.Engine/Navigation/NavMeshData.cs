@@ -343,7 +343,7 @@ public sealed class NavMeshData
                 return best;
             }
         }
-        float horizontal = Settings.AgentRadius * 2f + CellSize * 2f;
+        float horizontal = Settings.AgentRadius + CellSize * 2f;
         return Nearest(p, horizontal, above, below, out mapped, out _);
     }
 
