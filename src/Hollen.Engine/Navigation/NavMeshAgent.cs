@@ -128,6 +128,7 @@ public sealed class NavMeshAgent : Component
     {
         if (World is null || !float.IsFinite(target.X + target.Y + target.Z))
             return false;
+        SyncFromTransform();
         if (!EnsurePlaced())
             return false;
         NavMeshData m = mesh!;
@@ -203,12 +204,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>One movement step of <paramref name="dt"/> seconds (the frame update calls it).</summary>
     internal void Step(float dt)
     {
-        // Something else moved the object (a teleport, a push): carry on from there.
-        if (UpdatePosition && Vector3.DistanceSquared(Transform.Position, lastWritten) > 1e-8f)
-        {
-            Place(Transform.Position - new Vector3(0f, BaseOffset, 0f));
-            lastWritten = Transform.Position;
-        }
+        SyncFromTransform();
         if (!EnsurePlaced())
             return;
         if (dt <= 0f)
@@ -260,6 +256,15 @@ public sealed class NavMeshAgent : Component
         if (UpdateRotation)
             TurnToward(velocity, dt);
         WriteTransform();
+    }
+
+    // Something else moved the object (a teleport, a push, placing it after creation): carry on from there.
+    private void SyncFromTransform()
+    {
+        if (!UpdatePosition || Vector3.DistanceSquared(Transform.Position, lastWritten) <= 1e-8f)
+            return;
+        lastWritten = Transform.Position;
+        Place(Transform.Position - new Vector3(0f, BaseOffset, 0f));
     }
 
     private void AdvanceCorners()

@@ -237,6 +237,19 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void AnAgentPlacedAfterCreationPlansFromWhereItWasPut()
+    {
+        var (w, host, agent) = Setup(NavLevels.RoomWithPillar, new Vector3(-3, 0, 3));
+        using var _ = w;
+        agent.Transform.Position = new Vector3(3, 0, -3);
+
+        Assert.True(agent.SetDestination(new Vector3(3, 0, -4)));
+
+        Assert.Equal(new Vector3(3, 0, -3), agent.Path.Corners[0]);
+        Assert.Equal(1f, agent.RemainingDistance, 3);
+    }
+
+    [Fact]
     public void AnAgentOffTheMeshRefusesDestinationsAndSaysSoOnce()
     {
         var (w, host, agent) = Setup(NavLevels.RoomWithPillar, new Vector3(30, 0, 30));
