@@ -458,7 +458,10 @@ public sealed class NavMeshData
         hit = default;
         int cell = MapPoint(from, out Vector3 start);
         if (cell < 0)
+        {
+            hit = new NavHit { Position = from, Distance = 0f, Hit = true };
             return true;
+        }
         bool blocked = Trace(start, cell, to, false, out Vector3 end, out _);
         hit = new NavHit { Position = end, Distance = Vector3.Distance(start, end), Hit = blocked };
         return blocked;
@@ -719,7 +722,9 @@ public sealed class NavMeshData
         float apexX = pl[0], apexZ = pl[1];
         float leftX = apexX, leftZ = apexZ, rightX = apexX, rightZ = apexZ;
         int leftIndex = 0, rightIndex = 0;
-        for (int i = 1; i < count; i++)
+        // Each restart moves the apex forward, so this ends; the guard only protects against rounding surprises.
+        int guard = count * 4 + 16;
+        for (int i = 1; i < count && guard-- > 0; i++)
         {
             float lx = pl[i * 2], lz = pl[i * 2 + 1], rx = pr[i * 2], rz = pr[i * 2 + 1];
             if (Cross(apexX, apexZ, rightX, rightZ, rx, rz) >= 0f)
