@@ -111,6 +111,12 @@ public sealed class TemplateLibrary : WorldSystem
             return false;
         }
         prototype = null!;
+        if (chain.Contains(name))
+        {
+            // Still in its first pass: a template placed inside it refers back to it.
+            error = $"template \"{name}\" contains a copy of itself ({string.Join(" → ", chain.Append(name))})";
+            return false;
+        }
         if (!ContentFolder.IsValidName(name))
         {
             error = $"\"{name}\" is not a template name";
