@@ -80,10 +80,23 @@ public static class ComponentTypes
         }
     }
 
+    private static Type? Concrete(string name, Type[] candidates, out string error)
+    {
+        Type[] concrete = candidates.Where(t => !t.IsAbstract).ToArray();
+        error = "";
+        if (concrete.Length > 1)
+        {
+            error = $"component type \"{name}\" is ambiguous ({string.Join(", ", concrete.Select(t => t.FullName))}); write the full name";
+            return null;
+        }
+        return concrete.Length == 1 ? concrete[0] : candidates[0];
+    }
+
     /// <summary>Finds the concrete component type a file names; false with the reason when there is none or it is unclear.</summary>
     public static bool TryFind(string name, out Type type, out string error)
     {
         type = null!;
+        error = "";
         Snapshot s = snapshot;
         if (string.IsNullOrWhiteSpace(name))
         {
@@ -97,13 +110,10 @@ public static class ComponentTypes
         }
         else if (s.BySimpleName.TryGetValue(name, out Type[]? candidates))
         {
-            Type[] concrete = candidates.Where(t => !t.IsAbstract).ToArray();
-            if (concrete.Length > 1)
-            {
-                error = $"component type \"{name}\" is ambiguous ({string.Join(", ", concrete.Select(t => t.FullName))}); write the full name";
+            found = candidates.Length == 1 ? candidates[0] : Concrete(name, candidates, out error);
+            // Several concrete types share the name: the error says which.
+            if (found is null)
                 return false;
-            }
-            found = concrete.Length == 1 ? concrete[0] : candidates[0];
         }
         if (found is null)
         {

@@ -147,7 +147,9 @@ internal sealed class ContentReader
             else
                 Error(prefix + fallbackName, "template", "expected a template name", templateEl);
         }
-        string path = prefix + (name ?? template ?? defaultName ?? fallbackName);
+        // A template file's root is named after the file unless it says otherwise.
+        name ??= defaultName;
+        string path = prefix + (name ?? template ?? fallbackName);
 
         SceneObject obj;
         SceneObject? prototype = null;
@@ -166,9 +168,9 @@ internal sealed class ContentReader
         }
         else
         {
-            if (name is null && template is null && defaultName is null && nameEl.ValueKind == JsonValueKind.Undefined)
+            if (name is null && template is null && nameEl.ValueKind == JsonValueKind.Undefined)
                 Error(path, "name", "every object needs a \"name\"");
-            obj = new SceneObject(null, name ?? defaultName ?? template ?? fallbackName);
+            obj = new SceneObject(null, name ?? template ?? fallbackName);
         }
         if (parent is not null)
             obj.Transform.SetParent(parent, worldPositionStays: false);
@@ -245,7 +247,7 @@ internal sealed class ContentReader
             if (components.ValueKind != JsonValueKind.Array)
                 Error(path, "components", "expected a list of components", components);
             else
-                ReadComponents(obj, components, path);
+                ReadComponents(obj, components, path, placed: prototype is not null);
         }
         if (children.ValueKind != JsonValueKind.Undefined)
         {
@@ -286,28 +288,30 @@ internal sealed class ContentReader
         return false;
     }
 
-    private void ReadComponents(SceneObject obj, JsonElement list, string path)
+    private void ReadComponents(SceneObject obj, JsonElement list, string path, bool placed)
     {
         // On a placed template, the n-th entry of a type changes the n-th component of that type.
-        var used = new Dictionary<Type, int>();
-        int index = 0;
+        Dictionary<Type, int>? used = placed ? new() : null;
+        int index = -1;
         foreach (JsonElement entry in list.EnumerateArray())
         {
-            string where = $"components[{index++}]";
+            index++;
+            // Built only for a message: a big scene has thousands of components.
+            string Where() => $"components[{index}]";
             if (entry.ValueKind != JsonValueKind.Object)
             {
-                Error(path, where, "a component must be a JSON object with a \"type\"", entry);
+                Error(path, Where(), "a component must be a JSON object with a \"type\"", entry);
                 continue;
             }
             bool dollar = entry.TryGetProperty("$type", out JsonElement typeEl);
             if (!dollar && !entry.TryGetProperty("type", out typeEl))
             {
-                Error(path, where, "a component needs a \"type\"", entry);
+                Error(path, Where(), "a component needs a \"type\"", entry);
                 continue;
             }
             if (typeEl.ValueKind != JsonValueKind.String)
             {
-                Error(path, where, "\"type\" must be a component type name", typeEl);
+                Error(path, Where(), "\"type\" must be a component type name", typeEl);
                 continue;
             }
             string typeName = typeEl.GetString()!;
@@ -316,9 +320,13 @@ internal sealed class ContentReader
                 Error(path, typeName, why);
                 continue;
             }
-            used.TryGetValue(type, out int nth);
-            used[type] = nth + 1;
-            Component? c = NthComponent(obj, type, nth);
+            Component? c = null;
+            if (used is not null)
+            {
+                used.TryGetValue(type, out int nth);
+                used[type] = nth + 1;
+                c = NthComponent(obj, type, nth);
+            }
             if (c is null)
             {
                 try

@@ -51,7 +51,7 @@ public class TemplateTests
     {
         using var content = new TempContent()
             .Template("Door", """{ "tag": "Door", "components": [ { "type": "LoaderDoor", "openAngle": 90 } ] }""")
-            .Template("HeavyDoor", """{ "template": "Door", "name": "HeavyDoor", "components": [ { "type": "LoaderDoor", "openAngle": 40 } ] }""");
+            .Template("HeavyDoor", """{ "template": "Door", "components": [ { "type": "LoaderDoor", "openAngle": 40 } ] }""");
         using var world = content.NewWorld();
         SceneObject heavy = world.GetSystem<TemplateLibrary>()!.Get("HeavyDoor")!;
         Assert.Equal(("HeavyDoor", "Door", 40f), (heavy.Name, heavy.Tag, heavy.GetComponent<LoaderDoor>()!.openAngle));
