@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Hollen.App;
 
 public static class Program
@@ -17,21 +19,15 @@ public static class Program
         if (session is null)
             return exitCode;
         var runner = new HeadlessRunner(session.World, options.Frames);
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // Ctrl+C or a service stop: finish the frame, save and quit cleanly instead of dying mid-write.
+        void Stop(PosixSignalContext context)
         {
-            // Finish the frame, save and quit cleanly instead of dying mid-write.
-            e.Cancel = true;
+            context.Cancel = true;
             runner.RequestStop();
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
+        }
+        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
+        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
             runner.Run();
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
         return ExitCodes.Ok;
     }
 }
