@@ -1,4 +1,4 @@
-using Hollen.Engine;
+using System.Runtime.InteropServices;
 
 namespace Hollen.App;
 
@@ -6,11 +6,28 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        using var world = new World();
-        world.Log.AddSink(new TextLogSink(Console.Error));
-        var host = new SteppingHost(world);
-        host.Step(1);
-        Console.Error.WriteLine("Hollen runs headless for now.");
-        return 0;
+        AppOptions? options = new AppCommandLine().Parse(args, Console.Out, Console.Error, out int exitCode);
+        return options is null ? exitCode : Run(options, Console.Error);
+    }
+
+    /// <summary>Starts the game with the options and runs it to the end; the process's exit code.</summary>
+    public static int Run(AppOptions options, TextWriter stderr, Func<string, string?>? environment = null, Engine.UserFolders? folders = null)
+    {
+        if (!options.Headless)
+            stderr.WriteLine("Hollen has no window yet: it runs headless for now.");
+        using GameSession? session = new GameBootstrap(options, stderr, environment, folders).Start(out int exitCode);
+        if (session is null)
+            return exitCode;
+        var runner = new HeadlessRunner(session.World, options.Frames);
+        // Ctrl+C or a service stop: finish the frame, save and quit cleanly instead of dying mid-write.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            runner.RequestStop();
+        }
+        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
+        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
+            runner.Run();
+        return ExitCodes.Ok;
     }
 }

@@ -1,0 +1,83 @@
+using System.CommandLine;
+using Hollen.Engine;
+
+namespace Hollen.App;
+
+/// <summary>
+/// The command line: every option is declared in <see cref="Options"/> and read into
+/// <see cref="AppOptions"/> in <see cref="Read"/>; adding an option touches only those two places.
+/// </summary>
+public sealed class AppCommandLine
+{
+    private static readonly string[] LogLevels = ["debug", "info", "warning", "error"];
+
+    private readonly Option<string> scene = new("--scene") { Description = "Start in this scene (a name from the scene list, or its build index)", HelpName = "NAME|INDEX" };
+    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (no drawing, sound or device input)" };
+    private readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames, stepped as fast as possible", HelpName = "N" };
+    private readonly Option<int?> seed = new("--seed") { Description = "Seed of the random source, for a repeatable run", HelpName = "N" };
+    private readonly Option<string> prefs = new("--prefs") { Description = $"Preferences file (else ${PrefsLocation.EnvironmentVariable}, else prefs.json in the user's config folder)", HelpName = "PATH" };
+    private readonly Option<string> logLevel = new("--log-level") { Description = "Least severe log lines shown: debug, info, warning or error", HelpName = "LEVEL", DefaultValueFactory = _ => "info" };
+    private readonly Option<string> content = new("--content") { Description = "Content folder (else the one beside the executable)", HelpName = "PATH" };
+
+    public AppCommandLine()
+    {
+        frames.Validators.Add(r =>
+        {
+            // Read the token, not the value: a value that isn't a number has its own error,
+            // and asking for it here would throw.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n < 0)
+                r.AddError("--frames must be 0 or more");
+        });
+        logLevel.AcceptOnlyFromAmong(LogLevels);
+        Root = new RootCommand("Hollen: a first-person stealth and survival game.");
+        foreach (Option o in Options)
+            Root.Options.Add(o);
+    }
+
+    public RootCommand Root { get; }
+
+    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content];
+
+    private AppOptions Read(ParseResult r) => new()
+    {
+        Scene = r.GetValue(scene),
+        Headless = r.GetValue(headless),
+        Frames = r.GetValue(frames),
+        Seed = r.GetValue(seed),
+        PrefsPath = r.GetValue(prefs),
+        LogLevel = r.GetValue(logLevel) switch
+        {
+            "debug" => LogLevel.Debug,
+            "warning" => LogLevel.Warning,
+            "error" => LogLevel.Error,
+            _ => LogLevel.Info,
+        },
+        ContentPath = r.GetValue(content),
+    };
+
+    /// <summary>
+    /// Parses the arguments. Options come back when the game should run; otherwise (help, a bad
+    /// argument) the text has been written and <paramref name="exitCode"/> says how to exit.
+    /// </summary>
+    public AppOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        ParseResult result = Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors)
+                error.WriteLine(e.Message);
+            error.WriteLine("Try --help for the options.");
+            exitCode = ExitCodes.Usage;
+            return null;
+        }
+        AppOptions? options = null;
+        Root.SetAction(r =>
+        {
+            options = Read(r);
+            return ExitCodes.Ok;
+        });
+        // Help and version have their own actions; ours runs only for a plain start.
+        exitCode = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return options;
+    }
+}

@@ -1,0 +1,117 @@
+using Hollen.Engine;
+using Hollen.Game;
+
+namespace Hollen.App;
+
+/// <summary>A started game: its world and the log file it writes to.</summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly List<ILogSink> sinks;
+
+    internal GameSession(World world, string prefsPath, List<ILogSink> sinks)
+    {
+        World = world;
+        PrefsPath = prefsPath;
+        this.sinks = sinks;
+    }
+
+    public World World { get; }
+
+    public string PrefsPath { get; }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        foreach (ILogSink s in sinks)
+        {
+            World.Log.RemoveSink(s);
+            (s as IDisposable)?.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// Makes the world a run needs from its options: seed, preferences, log to stderr and to the
+/// log file, the game's component types, the content folder, and the start scene.
+/// </summary>
+public sealed class GameBootstrap
+{
+    private readonly AppOptions options;
+    private readonly TextWriter stderr;
+    private readonly Func<string, string?> environment;
+    private readonly UserFolders folders;
+
+    public GameBootstrap(AppOptions options, TextWriter stderr, Func<string, string?>? environment = null, UserFolders? folders = null)
+    {
+        this.options = options;
+        this.stderr = stderr;
+        this.environment = environment ?? Environment.GetEnvironmentVariable;
+        this.folders = folders ?? UserFolders.ForCurrentUser();
+    }
+
+    public string PrefsPath => PrefsLocation.Resolve(options.PrefsPath, environment, folders);
+
+    /// <summary>The started game, or null with the reason on stderr and the exit code to use.</summary>
+    public GameSession? Start(out int exitCode)
+    {
+        var stderrSink = new TextLogSink(stderr) { MinimumLevel = options.LogLevel };
+        var sinks = new List<ILogSink> { stderrSink };
+        TextLogSink? file = LogFile.Open(folders.LogFile, options.LogLevel, out string logError);
+        if (file is not null)
+            sinks.Add(file);
+
+        string prefsPath = PrefsPath;
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed ?? Environment.TickCount,
+            Prefs = PreferenceStore.Open(prefsPath),
+        });
+        foreach (ILogSink s in sinks)
+            world.Log.AddSink(s);
+        var session = new GameSession(world, prefsPath, sinks);
+        if (file is null)
+            world.Log.Warning(logError);
+
+        ComponentTypes.Register(GameAssembly.Assembly);
+        string contentRoot = options.ContentPath ?? ContentFolder.DefaultRoot;
+        // Every failure below is already on stderr through the log.
+        if (!ContentSetup.Attach(world, contentRoot, out _) || !TryStartScene(world, out string? scene))
+        {
+            session.Dispose();
+            exitCode = ExitCodes.StartFailed;
+            return null;
+        }
+        world.Log.Info($"Started in scene \"{scene}\" (content {Path.GetFullPath(contentRoot)}, preferences {prefsPath})");
+        exitCode = ExitCodes.Ok;
+        return session;
+    }
+
+    private bool TryStartScene(World world, out string? scene)
+    {
+        scene = null;
+        IReadOnlyList<string> list = world.Scenes.BuildList;
+        if (options.Scene is null)
+        {
+            if (list.Count == 0)
+            {
+                world.Log.Error("The scene list is empty: there is no scene to start in");
+                return false;
+            }
+            scene = list[0];
+        }
+        else if (options.Scene.Length > 0 && options.Scene.All(char.IsAsciiDigit))
+        {
+            if (!int.TryParse(options.Scene, out int index) || index >= list.Count)
+            {
+                world.Log.Error($"There is no scene with build index {options.Scene} (the scene list has {list.Count})");
+                return false;
+            }
+            scene = list[index];
+        }
+        else
+        {
+            scene = options.Scene;
+        }
+        return world.Scenes.LoadNow(scene);
+    }
+}

@@ -1,0 +1,60 @@
+using Hollen.App;
+using Hollen.Engine;
+
+namespace Hollen.Game.Tests.App;
+
+public class AppCommandLineTests
+{
+    public static TheoryData<string, AppOptions> Accepted => new()
+    {
+        { "", new AppOptions() },
+        { "--headless", new AppOptions { Headless = true } },
+        { "--scene landing --frames 10", new AppOptions { Scene = "landing", Frames = 10 } },
+        { "--scene 2", new AppOptions { Scene = "2" } },
+        { "--frames 0 --seed -5", new AppOptions { Frames = 0, Seed = -5 } },
+        { "--prefs /tmp/p.json --content /tmp/c", new AppOptions { PrefsPath = "/tmp/p.json", ContentPath = "/tmp/c" } },
+        { "--log-level debug", new AppOptions { LogLevel = LogLevel.Debug } },
+        { "--log-level warning --headless", new AppOptions { LogLevel = LogLevel.Warning, Headless = true } },
+        { "--log-level error", new AppOptions { LogLevel = LogLevel.Error } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void OptionsAreReadIntoAppOptions(string line, AppOptions expected)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        AppOptions? options = new AppCommandLine().Parse(Split(line), output, error, out int code);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Equal(expected, options);
+        Assert.Equal("", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--frames -1", "--frames must be 0 or more")]
+    [InlineData("--frames many", "many")]
+    [InlineData("--seed", "--seed")]
+    [InlineData("--log-level loud", "loud")]
+    [InlineData("--window", "--window")]
+    public void BadArgumentsExitWithAUsageError(string line, string mentioned)
+    {
+        var error = new StringWriter();
+        AppOptions? options = new AppCommandLine().Parse(Split(line), TextWriter.Null, error, out int code);
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains(mentioned, error.ToString());
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndDoesNotStartTheGame()
+    {
+        var output = new StringWriter();
+        AppOptions? options = new AppCommandLine().Parse(["--help"], output, TextWriter.Null, out int code);
+        Assert.Null(options);
+        Assert.Equal(ExitCodes.Ok, code);
+        foreach (string o in new[] { "--scene", "--headless", "--frames", "--seed", "--prefs", "--log-level", "--content", "--help" })
+            Assert.Contains(o, output.ToString());
+    }
+
+    private static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,119 @@
+using Hollen.App;
+using Hollen.Engine;
+
+namespace Hollen.Game.Tests.App;
+
+public sealed class GameBootstrapTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hollen-app-" + Guid.NewGuid().ToString("N"));
+    private readonly UserFolders folders;
+
+    public GameBootstrapTests()
+    {
+        folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, recursive: true);
+    }
+
+    private static string? NoEnvironment(string _) => null;
+
+    private string Content(string sceneJson)
+    {
+        string root = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "scenes"));
+        File.WriteAllText(Path.Combine(root, "scenes.json"), """{ "scenes": ["start", "other"] }""");
+        File.WriteAllText(Path.Combine(root, "scenes", "start.json"), sceneJson);
+        File.WriteAllText(Path.Combine(root, "scenes", "other.json"), """{ "objects": [ { "name": "Other" } ] }""");
+        return root;
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Gate", "components": [ { "type": "NoSuchThing" } ] } ] }""", null,
+        "scenes/start.json: Gate: NoSuchThing: unknown component type \"NoSuchThing\"")]
+    [InlineData("""{ "objects": [ { "name": "Gate" } """, null, "scenes/start.json: line 1")]
+    [InlineData("""{ "objects": [] }""", "7", "There is no scene with build index 7")]
+    [InlineData("""{ "objects": [] }""", "nowhere", "Scene \"nowhere\" couldn't be loaded")]
+    public void AStartThatFailsPrintsTheReasonAndExitsNonZero(string scene, string? startScene, string expected)
+    {
+        var stderr = new StringWriter();
+        var options = new AppOptions { Headless = true, Frames = 1, ContentPath = Content(scene), Scene = startScene };
+        int code = Program.Run(options, stderr, NoEnvironment, folders);
+        Assert.Equal(ExitCodes.StartFailed, code);
+        Assert.Contains(expected, stderr.ToString());
+    }
+
+    [Fact]
+    public void AMissingContentFolderFailsTheStart()
+    {
+        var stderr = new StringWriter();
+        int code = Program.Run(new AppOptions { Headless = true, ContentPath = Path.Combine(dir, "none") }, stderr, NoEnvironment, folders);
+        Assert.Equal(ExitCodes.StartFailed, code);
+        Assert.Contains("doesn't exist", stderr.ToString());
+    }
+
+    [Fact]
+    public void AGoodStartRunsTheFramesSavesThePrefsAndWritesTheLog()
+    {
+        string prefs = Path.Combine(dir, "elsewhere", "p.json");
+        var options = new AppOptions { Headless = true, Frames = 3, Seed = 4, Scene = "1", PrefsPath = prefs, ContentPath = Content("""{ "objects": [] }""") };
+        var bootstrap = new GameBootstrap(options, TextWriter.Null, NoEnvironment, folders);
+        using (GameSession session = bootstrap.Start(out int code)!)
+        {
+            Assert.Equal(ExitCodes.Ok, code);
+            Assert.Equal(("other", prefs), (session.World.Scenes.CurrentName, session.PrefsPath));
+            session.World.Prefs.SetInt("volume", 3);
+            var runner = new HeadlessRunner(session.World, options.Frames);
+            runner.Run();
+            Assert.Equal(3, runner.FramesRun);
+        }
+        Assert.Equal(3, PreferenceStore.Open(prefs).GetInt("volume"));
+        Assert.Contains("Started in scene \"other\"", File.ReadAllText(folders.LogFile));
+    }
+
+    [Fact]
+    public void TheDefaultStartIsTheFirstSceneOfTheList()
+    {
+        var options = new AppOptions { Headless = true, ContentPath = Content("""{ "objects": [ { "name": "First" } ] }""") };
+        using GameSession session = new GameBootstrap(options, TextWriter.Null, NoEnvironment, folders).Start(out _)!;
+        Assert.Equal("start", session.World.Scenes.CurrentName);
+        Assert.Equal("First", Assert.Single(session.World.Objects).Name);
+    }
+
+    [Theory]
+    [InlineData("/x/option.json", "/x/env.json", "/x/option.json")]
+    [InlineData(null, "/x/env.json", "/x/env.json")]
+    [InlineData(null, null, null)]
+    public void ThePrefsPathIsTheOptionThenTheEnvironmentThenTheConfigFolder(string? option, string? env, string? expected)
+    {
+        var bootstrap = new GameBootstrap(new AppOptions { PrefsPath = option }, TextWriter.Null,
+            k => k == "HOLLEN_PREFS" ? env : null, folders);
+        Assert.Equal(Path.GetFullPath(expected ?? folders.PrefsFile), bootstrap.PrefsPath);
+    }
+
+    private sealed class QuitsOnThirdFrame : Component
+    {
+        public int Quits;
+
+        protected override void OnUpdate()
+        {
+            if (World!.Time.FrameCount == 3)
+                World.Quit();
+        }
+
+        protected override void OnApplicationQuit() => Quits++;
+    }
+
+    [Fact]
+    public void TheRunnerStopsWhenTheGameQuitsAndShutsTheWorldDown()
+    {
+        using var world = new World();
+        var c = world.CreateObject("q").AddComponent<QuitsOnThirdFrame>();
+        var runner = new HeadlessRunner(world, maxFrames: 100);
+        runner.Run();
+        Assert.Equal((3, 1), (runner.FramesRun, c.Quits));
+    }
+}

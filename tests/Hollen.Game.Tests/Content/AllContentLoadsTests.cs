@@ -1,0 +1,52 @@
+using Hollen.Engine;
+
+namespace Hollen.Game.Tests.Content;
+
+/// <summary>Every scene and template shipped in content/ loads strictly with the game's types known.</summary>
+public class AllContentLoadsTests
+{
+    private static World NewWorld()
+    {
+        ComponentTypes.Register(GameAssembly.Assembly);
+        var world = new World(new WorldOptions { Seed = 1 });
+        Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
+        return world;
+    }
+
+    public static TheoryData<string> SceneNames() => new(new ContentFolder(ContentFolder.DefaultRoot).SceneNames);
+
+    public static TheoryData<string> TemplateNames()
+    {
+        var names = new ContentFolder(ContentFolder.DefaultRoot).TemplateNames.ToArray();
+        // xunit wants at least one row; an empty folder is checked by the scene list test instead.
+        return names.Length == 0 ? new TheoryData<string>("") : new TheoryData<string>(names);
+    }
+
+    [Fact]
+    public void TheSceneListNamesSceneFilesAndStartsSomewhere()
+    {
+        using World world = NewWorld();
+        Assert.NotEmpty(world.Scenes.BuildList);
+        Assert.Equal(new ContentFolder(ContentFolder.DefaultRoot).SceneNames.Order(), world.Scenes.BuildList.Order());
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void EverySceneLoads(string scene)
+    {
+        using World world = NewWorld();
+        Assert.True(world.Scenes.LoadNow(scene, out string error), error);
+        new SteppingHost(world).Step(2);
+        Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [MemberData(nameof(TemplateNames))]
+    public void EveryTemplateLoads(string template)
+    {
+        if (template.Length == 0)
+            return;
+        using World world = NewWorld();
+        Assert.True(world.GetSystem<TemplateLibrary>()!.TryGet(template, out _, out string error), error);
+    }
+}
