@@ -1,0 +1,8 @@
+using Hollen.Engine;
+
+namespace Hollen.Game;
+
+/// <summary>Crafting recipes.</summary>
+public class ItemCrafterManager : Component
+{
+}
