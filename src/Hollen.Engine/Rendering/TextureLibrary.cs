@@ -102,7 +102,7 @@ public sealed partial class TextureLibrary
                 "gradient" => TextureRecipes.Gradient(name, args.Length >= 2 ? args.Select((a, i) => ColorArg(args, i, "#000000")).ToArray() : new[] { ColorArg(args, 0, "#000000"), Color.White }),
                 "vgradient" => TextureRecipes.VerticalGradient(name, ColorArg(args, 0, "#FFFFFF"), ColorArg(args, 1, "#000000")),
                 "icon" => TextureRecipes.Icon(name, args.Length > 0 && args[0].Length > 0 ? args[0][0] : '?', ColorArg(args, 1, "#3A3A46"), ColorArg(args, 2, "#F0F0F0")),
-                _ => throw new FormatException($"unknown recipe \"{recipe}\" (known: {string.Join(", ", RecipeNames)})"),
+                _ => throw new FormatException($"neither a file under content/textures nor a recipe ({string.Join(", ", RecipeNames)})"),
             };
         }
         catch (FormatException e)
