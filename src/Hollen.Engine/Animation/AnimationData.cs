@@ -178,14 +178,21 @@ public sealed class AnimatorController
 
     // ---- controllers the game's content uses often ---------------------------------------
 
-    /// <summary>A door: "Closed" and "Open" states on the bool "IsOpen", swinging a part about y.</summary>
+    /// <summary>A door: "Shut" (at rest), "Open" and "Closed" states on the bool "IsOpen", swinging a part about y.</summary>
     public static AnimatorController Door(string partPath = "", float openAngle = 90f, float seconds = 1f) => new()
     {
         Name = "Door",
         Parameters = { new AnimatorParameter { Name = "IsOpen", Type = AnimatorParameterType.Bool } },
-        DefaultState = "Closed",
+        DefaultState = "Shut",
         States =
         {
+            // At rest, closed: the closing swing is only played after the door has been open.
+            new AnimatorState
+            {
+                Name = "Shut",
+                Clip = Swing("Shut", partPath, 0f, 0f, seconds),
+                Transitions = { new AnimatorTransition { To = "Open", Duration = 0f, Conditions = { new AnimatorCondition { Parameter = "IsOpen", Mode = AnimatorConditionMode.If } } } },
+            },
             new AnimatorState
             {
                 Name = "Closed",

@@ -31,7 +31,9 @@ public sealed class Animator : Component
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Transform?> parts = new(StringComparer.Ordinal);
     private readonly Dictionary<(Transform, TrackProperty), Vector3> rest = new();
-    private bool initialised;
+    private AnimatorController? initialisedFor;
+    private Transform? lookedHead;
+    private Quaternion lookedHeadLocal;
 
     private AnimatorState? current, previous;
     private float currentTime, previousTime, fadeElapsed, fadeDuration;
@@ -88,7 +90,7 @@ public sealed class Animator : Component
         floats[name] = now + (value - now) * (1f - MathF.Exp(-deltaTime / dampTime));
     }
 
-    public float GetFloat(string name) => floats.TryGetValue(name, out float v) ? v : 0f;
+    public float GetFloat(string name) => EnsureInitThen(floats).TryGetValue(name, out float v) ? v : 0f;
 
     public void SetBool(string name, bool value)
     {
@@ -96,7 +98,7 @@ public sealed class Animator : Component
             bools[name] = value;
     }
 
-    public bool GetBool(string name) => bools.TryGetValue(name, out bool v) && v;
+    public bool GetBool(string name) => EnsureInitThen(bools).TryGetValue(name, out bool v) && v;
 
     public void SetInteger(string name, int value)
     {
@@ -104,7 +106,7 @@ public sealed class Animator : Component
             ints[name] = value;
     }
 
-    public int GetInteger(string name) => ints.TryGetValue(name, out int v) ? v : 0;
+    public int GetInteger(string name) => EnsureInitThen(ints).TryGetValue(name, out int v) ? v : 0;
 
     /// <summary>Sets a trigger; it stays set until a transition uses it.</summary>
     public void SetTrigger(string name)
@@ -119,8 +121,15 @@ public sealed class Animator : Component
 
     // A parameter the controller doesn't declare is kept anyway (parameters may come from code
     // before content is loaded) but reported once, since it usually is a typo.
+    private T EnsureInitThen<T>(T value)
+    {
+        EnsureInit();
+        return value;
+    }
+
     private bool Known(string name, AnimatorParameterType type)
     {
+        EnsureInit();
         if (string.IsNullOrEmpty(name))
             return false;
         if (Controller is null || Controller.Parameters.Count == 0)
@@ -189,11 +198,15 @@ public sealed class Animator : Component
 
     protected internal override void OnLateUpdate() => Evaluate(World!.Time.DeltaTime);
 
+    // Parameters and the default state come from the controller; a controller set or replaced
+    // after the component was created is taken up the next time the animator is used.
     private void EnsureInit()
     {
-        if (initialised)
+        if (ReferenceEquals(initialisedFor, Controller))
             return;
-        initialised = true;
+        initialisedFor = Controller;
+        current = previous = null;
+        currentTime = 0f;
         if (Controller is null)
             return;
         foreach (var p in Controller.Parameters)
@@ -218,6 +231,13 @@ public sealed class Animator : Component
             dt = 0f;
         DeltaPosition = Vector3.Zero;
         DeltaRotation = Quaternion.Identity;
+        // The look-at turns the head from its animated pose, not from last frame's look.
+        if (lookedHead is not null)
+        {
+            if (lookedHead)
+                lookedHead.LocalRotation = lookedHeadLocal;
+            lookedHead = null;
+        }
         if (current is null)
         {
             FinishFrame(dt);
@@ -432,6 +452,8 @@ public sealed class Animator : Component
         Vector3 to = lookPosition - head.Position;
         if (to.LengthSquared() < 1e-8f)
             return;
+        lookedHead = head;
+        lookedHeadLocal = head.LocalRotation;
         Quaternion posed = head.Rotation;
         Quaternion want = Quat.LookRotation(to, Vector3.UnitY);
         float angle = Quat.Angle(posed, want);

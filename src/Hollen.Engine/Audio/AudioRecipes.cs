@@ -10,7 +10,19 @@ internal static class AudioRecipes
 
     public static readonly string[] Names = { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" };
 
-    public static AudioClip? Make(string name) => name switch
+    public static AudioClip? Make(string name)
+    {
+        AudioClip? c = MakeRaw(name);
+        if (c is not null)
+        {
+            float[] s = c.RawSamples;
+            for (int i = 0; i < s.Length; i++)
+                s[i] = Math.Clamp(s[i], -1f, 1f);
+        }
+        return c;
+    }
+
+    private static AudioClip? MakeRaw(string name) => name switch
     {
         "footstep" => Footstep(name),
         "door-creak" => Creak(name),
