@@ -453,6 +453,9 @@ public sealed unsafe partial class RenderSystem : WorldSystem
 
     // ---- helpers ---------------------------------------------------------------------------
 
+    /// <summary>Sets the diffuse colour of a raylib material (for code outside this assembly without pointers).</summary>
+    internal static void SetDiffuse(R.Material material, Color c) => material.Maps[0].Color = ToRl(c);
+
     internal static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     internal static R.Color ToRl(Color c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));

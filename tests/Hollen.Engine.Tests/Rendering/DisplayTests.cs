@@ -8,7 +8,8 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!WindowRunner.HasDisplay(out string reason))
+        // CI sets HOLLEN_REQUIRE_DISPLAY under its virtual display, so a broken display fails there.
+        if (!WindowRunner.HasDisplay(out string reason) && Environment.GetEnvironmentVariable("HOLLEN_REQUIRE_DISPLAY") != "1")
             Skip = $"needs a display ({reason}); run under xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test --filter Category=Display";
     }
 }
