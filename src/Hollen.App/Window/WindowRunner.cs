@@ -102,6 +102,7 @@ public static partial class WindowRunner
         if (!HasDisplay(out string reason))
         {
             Console.Error.WriteLine(NoDisplayMessage(reason));
+            world.Log.Error(NoDisplayMessage(reason));
             return 2;
         }
         PreferenceStore prefs = world.Prefs;
@@ -127,7 +128,16 @@ public static partial class WindowRunner
         R.Raylib.InitWindow(width, height, options.Title);
         if (!R.Raylib.IsWindowReady())
         {
+            // A window opened right after another one closed can fail once under a virtual display.
+            R.Raylib.CloseWindow();
+            Thread.Sleep(250);
+            R.Raylib.SetConfigFlags(flags);
+            R.Raylib.InitWindow(width, height, options.Title);
+        }
+        if (!R.Raylib.IsWindowReady())
+        {
             Console.Error.WriteLine(NoDisplayMessage("the window could not be created"));
+            world.Log.Error(NoDisplayMessage("the window could not be created"));
             return 2;
         }
         R.Raylib.SetExitKey(R.KeyboardKey.Null);

@@ -330,6 +330,7 @@ public sealed unsafe partial class RenderSystem : WorldSystem
             R.Raylib.UnloadRenderTexture(blurTarget);
         blurTarget = R.Raylib.LoadRenderTexture(w, h);
         R.Raylib.SetTextureFilter(blurTarget.Texture, R.TextureFilter.Bilinear);
+        R.Raylib.SetTextureWrap(blurTarget.Texture, R.TextureWrap.Clamp);
     }
 
     private void ApplyQuality()

@@ -15,8 +15,65 @@ public sealed class DisplayFactAttribute : FactAttribute
 }
 
 [Trait("Category", "Display")]
+[Collection("Display")] // one window at a time
 public class DisplayTests
 {
+    private static Texture Render(string dir, string name, Action<World>? change)
+    {
+        string shot = Path.Combine(dir, name + ".png");
+        using var world = new World(new WorldOptions { Seed = 1 });
+        WindowRunner.BuildTestScene(world);
+        change?.Invoke(world);
+        int code = WindowRunner.Run(world, new WindowOptions
+        {
+            Width = 640, Height = 360, Fullscreen = false, Vsync = false, TargetFps = 0,
+            HiddenWindow = true, NoAudio = true, Frames = 3, ScreenshotPath = shot,
+        });
+        Assert.True(code == 0, $"exit {code}: {string.Join(" | ", world.Log.Lines.Select(l => l.Text))}");
+        Texture? image = ImageFiles.LoadPng(shot, name, out string error);
+        Assert.True(image is not null, error);
+        // Set HOLLEN_KEEP_SCREENSHOTS to a folder to look at the frames.
+        if (Environment.GetEnvironmentVariable("HOLLEN_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+        return image!;
+    }
+
+    // Sum of differences between horizontal neighbours: edges make it large, blur small.
+    private static double Sharpness(Texture t)
+    {
+        ReadOnlySpan<byte> px = t.Rgba;
+        double sum = 0;
+        for (int i = 4; i < px.Length; i += 4)
+            sum += Math.Abs(px[i] - px[i - 4]) + Math.Abs(px[i + 1] - px[i - 3]);
+        return sum;
+    }
+
+    [DisplayFact]
+    public void TheBlurSoftensTheViewAndTheNightSkyIsDarker()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hollen-display-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Texture plain = Render(dir, "plain", null);
+            Texture blurred = Render(dir, "blurred", w => w.CreateObject("menu").AddComponent<BlurEffect>().Radius = 6f);
+            Assert.True(Sharpness(blurred) < Sharpness(plain) * 0.8, $"blurred {Sharpness(blurred)} vs plain {Sharpness(plain)}");
+            Texture night = Render(dir, "night", w =>
+            {
+                w.Graphics.Settings.Skybox = w.Graphics.Settings.GetSkyMaterial("night");
+                w.Graphics.Settings.Fog = false;
+            });
+            Assert.True(night.GetPixel(320, 355).B < plain.GetPixel(320, 355).B - 0.3f, "the night sky is not darker at the top");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [DisplayFact]
     public void TheTestSceneRendersAndIsWrittenToAScreenshot()
     {
