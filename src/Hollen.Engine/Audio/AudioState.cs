@@ -1,0 +1,281 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Hollen.Engine;
+
+/// <summary>One sound playing (or that was asked to play, with the null backend).</summary>
+public sealed class Voice
+{
+    internal object? handle;
+
+    public required AudioClip Clip { get; init; }
+
+    /// <summary>The source it plays from, or null for a sound not tied to one.</summary>
+    public AudioSource? Source { get; init; }
+
+    public bool OneShot { get; init; }
+    public bool Loop { get; internal set; }
+
+    /// <summary>The volume asked for (before distance, master volume and mute).</summary>
+    public float Volume { get; internal set; }
+    public float Pitch { get; internal set; } = 1f;
+
+    /// <summary>The gain the device was last given (volume × distance × master; 0 when muted).</summary>
+    public float Gain { get; internal set; }
+
+    /// <summary>-1 left .. 1 right, as heard by the listener.</summary>
+    public float Pan { get; internal set; }
+
+    public Vector3 Position { get; internal set; }
+    public float StartTime { get; internal set; }
+    public bool Stopped { get; internal set; }
+}
+
+/// <summary>Where voices go: a sound device, or nowhere (recorded for tests and headless runs).</summary>
+public interface IAudioBackend : IDisposable
+{
+    void Start(Voice voice);
+    void Update(Voice voice);
+    void Stop(Voice voice);
+
+    /// <summary>True while the device still plays it (the null backend answers from the clip's length).</summary>
+    bool IsPlaying(Voice voice, float now);
+}
+
+/// <summary>Plays nothing; every voice is remembered so tests can assert on what would have played.</summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    public List<Voice> Started { get; } = new();
+
+    public void Start(Voice voice) => Started.Add(voice);
+    public void Update(Voice voice) { }
+    public void Stop(Voice voice) { }
+
+    public bool IsPlaying(Voice voice, float now) =>
+        !voice.Stopped && (voice.Loop || now - voice.StartTime < voice.Clip.Length / MathF.Max(0.01f, MathF.Abs(voice.Pitch)));
+
+    public void Dispose() { }
+}
+
+/// <summary>
+/// A world's sound: the clips content names ("sound:shot"), the voices playing, the master
+/// volume (kept in the preferences under <see cref="VolumePrefKey"/>) and the backend. Sounds
+/// in 3D fade with distance to the listener: an <see cref="AudioListener"/>, else the main camera.
+/// </summary>
+public sealed partial class AudioState
+{
+    public const string VolumePrefKey = "hollen.volume";
+
+    private static readonly ConcurrentDictionary<string, AudioClip> synthesised = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, AudioClip> files = new(StringComparer.Ordinal);
+
+    private readonly World world;
+    internal readonly List<Voice> voices = new();
+    internal readonly List<AudioListener> listeners = new();
+
+    internal AudioState(World world)
+    {
+        this.world = world;
+    }
+
+    public IAudioBackend Backend { get; private set; } = new NullAudioBackend();
+
+    /// <summary>Every voice started since the world began, when the backend records (the null one).</summary>
+    public IReadOnlyList<Voice> Played => Backend is NullAudioBackend n ? n.Started : Array.Empty<Voice>();
+
+    public IReadOnlyList<Voice> Voices => voices;
+
+    public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public float MasterVolume
+    {
+        get => Mathx.Clamp01(world.Prefs.GetFloat(VolumePrefKey, 1f));
+        set => world.Prefs.SetFloat(VolumePrefKey, Mathx.Clamp01(float.IsNaN(value) ? 1f : value));
+    }
+
+    /// <summary>Switches the backend; voices playing on the old one stop.</summary>
+    public void SetBackend(IAudioBackend backend)
+    {
+        foreach (var v in voices)
+        {
+            Backend.Stop(v);
+            v.Stopped = true;
+        }
+        voices.Clear();
+        Backend.Dispose();
+        Backend = backend;
+    }
+
+    internal float Now => world.Time.RealtimeSinceStartup;
+
+    /// <summary>The position and right-hand direction sounds are heard from, if anyone listens.</summary>
+    public bool TryGetListener(out Vector3 position, out Vector3 right)
+    {
+        foreach (var l in listeners)
+        {
+            if (l.IsActiveAndEnabled)
+            {
+                position = l.Transform.Position;
+                right = l.Transform.Right;
+                return true;
+            }
+        }
+        Camera? cam = world.Graphics.MainCamera;
+        if (cam is not null)
+        {
+            position = cam.Transform.Position;
+            right = cam.Transform.Right;
+            return true;
+        }
+        position = default;
+        right = Vector3.UnitX;
+        return false;
+    }
+
+    internal Voice Start(AudioClip clip, AudioSource? source, Vector3 position, float volume, float pitch, bool loop, bool oneShot)
+    {
+        var v = new Voice
+        {
+            Clip = clip,
+            Source = source,
+            OneShot = oneShot,
+            Loop = loop,
+            Volume = volume,
+            Pitch = pitch,
+            Position = position,
+            StartTime = Now,
+        };
+        Mix(v);
+        voices.Add(v);
+        Backend.Start(v);
+        return v;
+    }
+
+    internal void Stop(Voice v)
+    {
+        if (v.Stopped)
+            return;
+        v.Stopped = true;
+        Backend.Stop(v);
+        voices.Remove(v);
+    }
+
+    // Volume after distance, mute and the master volume; the pan from the listener's right.
+    internal void Mix(Voice v)
+    {
+        AudioSource? s = v.Source;
+        float blend = s is not null ? Mathx.Clamp01(s.SpatialBlend) : 0f;
+        float gain = v.Volume * MasterVolume;
+        float pan = 0f;
+        if (s is not null)
+        {
+            if (s.Mute)
+                gain = 0f;
+            if (s)
+                v.Position = s.Transform.Position;
+        }
+        if (blend > 0f && TryGetListener(out Vector3 lp, out Vector3 right))
+        {
+            float d = Vector3.Distance(v.Position, lp);
+            float att = s!.Attenuation(d);
+            gain *= Mathx.LerpUnclamped(1f, att, blend);
+            Vector3 to = (v.Position - lp).Normalized();
+            pan = Vector3.Dot(to, right) * blend;
+        }
+        v.Gain = gain;
+        v.Pan = Mathx.Clamp(pan, -1f, 1f);
+    }
+
+    /// <summary>Once a frame: follow moving sources and the listener, drop finished voices.</summary>
+    internal void Update()
+    {
+        float now = Now;
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            Voice v = voices[i];
+            if (!Backend.IsPlaying(v, now))
+            {
+                v.Stopped = true;
+                Backend.Stop(v);
+                voices.RemoveAt(i);
+                continue;
+            }
+            if (v.Source is not null && v.Source)
+            {
+                v.Pitch = v.Source.Pitch;
+                if (!v.OneShot)
+                    v.Volume = v.Source.Volume;
+            }
+            Mix(v);
+            Backend.Update(v);
+        }
+    }
+
+    // ---- clips ---------------------------------------------------------------------------
+
+    [GeneratedRegex(@"^[A-Za-z0-9_\-]+(/[A-Za-z0-9_\-]+)*$")]
+    private static partial Regex SafeName();
+
+    /// <summary>The clip of that name: a WAV file under content/sounds, else a synthesised recipe.</summary>
+    public AudioClip? FindClip(string name, out string error)
+    {
+        error = "";
+        name = (name ?? "").Trim();
+        if (!SafeName().IsMatch(name))
+        {
+            error = $"Sound \"{name}\" is not a valid name (letters, digits, '-', '_' and '/' only)";
+            return null;
+        }
+        string dir = Path.GetFullPath(Path.Combine(ContentRoot, "sounds"));
+        string path = Path.GetFullPath(Path.Combine(dir, name + ".wav"));
+        if (path.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
+        {
+            if (files.TryGetValue(path, out AudioClip? cached))
+                return cached;
+            try
+            {
+                AudioClip? c = WavFile.Read(name, File.ReadAllBytes(path), out string why);
+                if (c is null)
+                {
+                    error = $"Sound file {path} couldn't be read: {why}";
+                    return null;
+                }
+                files[path] = c;
+                return c;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"Sound file {path} couldn't be read: {e.Message}";
+                return null;
+            }
+        }
+        if (synthesised.TryGetValue(name, out AudioClip? s))
+            return s;
+        s = AudioRecipes.Make(name);
+        if (s is null)
+        {
+            error = $"Sound \"{name}\" is neither a file under content/sounds nor a recipe ({string.Join(", ", AudioRecipes.Names)})";
+            return null;
+        }
+        synthesised[name] = s;
+        return s;
+    }
+
+    /// <summary>The clip of that name; logs and returns null when there is none.</summary>
+    public AudioClip? GetClip(string name)
+    {
+        AudioClip? c = FindClip(name, out string error);
+        if (c is null)
+            world.Log.Error(error);
+        return c;
+    }
+}
+
+public sealed partial class World
+{
+    private AudioState? audio;
+
+    /// <summary>This world's sound: clips, voices, master volume and the backend.</summary>
+    public AudioState Audio => audio ??= new AudioState(this);
+}

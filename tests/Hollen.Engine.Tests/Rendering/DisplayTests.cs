@@ -1,0 +1,124 @@
+using Hollen.App.Window;
+using Hollen.Engine;
+
+namespace Hollen.Engine.Tests.Rendering;
+
+/// <summary>A fact that runs only where a window can be opened (CI runs these under xvfb-run).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        // CI sets HOLLEN_REQUIRE_DISPLAY under its virtual display, so a broken display fails there.
+        if (!WindowRunner.HasDisplay(out string reason) && Environment.GetEnvironmentVariable("HOLLEN_REQUIRE_DISPLAY") != "1")
+            Skip = $"needs a display ({reason}); run under xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test --filter Category=Display";
+    }
+}
+
+[Trait("Category", "Display")]
+[Collection("Display")] // one window at a time
+public class DisplayTests
+{
+    private static Texture Render(string dir, string name, Action<World>? change)
+    {
+        string shot = Path.Combine(dir, name + ".png");
+        using var world = new World(new WorldOptions { Seed = 1 });
+        WindowRunner.BuildTestScene(world);
+        change?.Invoke(world);
+        int code = WindowRunner.Run(world, new WindowOptions
+        {
+            Width = 640, Height = 360, Fullscreen = false, Vsync = false, TargetFps = 0,
+            HiddenWindow = true, NoAudio = true, Frames = 3, ScreenshotPath = shot,
+        });
+        Assert.True(code == 0, $"exit {code}: {string.Join(" | ", world.Log.Lines.Select(l => l.Text))}");
+        Texture? image = ImageFiles.LoadPng(shot, name, out string error);
+        Assert.True(image is not null, error);
+        // Set HOLLEN_KEEP_SCREENSHOTS to a folder to look at the frames.
+        if (Environment.GetEnvironmentVariable("HOLLEN_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+        return image!;
+    }
+
+    // Sum of differences between horizontal neighbours: edges make it large, blur small.
+    private static double Sharpness(Texture t)
+    {
+        ReadOnlySpan<byte> px = t.Rgba;
+        double sum = 0;
+        for (int i = 4; i < px.Length; i += 4)
+            sum += Math.Abs(px[i] - px[i - 4]) + Math.Abs(px[i + 1] - px[i - 3]);
+        return sum;
+    }
+
+    [DisplayFact]
+    public void TheBlurSoftensTheViewAndTheNightSkyIsDarker()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hollen-display-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Texture plain = Render(dir, "plain", null);
+            Texture blurred = Render(dir, "blurred", w => w.CreateObject("menu").AddComponent<BlurEffect>().Radius = 6f);
+            Assert.True(Sharpness(blurred) < Sharpness(plain) * 0.8, $"blurred {Sharpness(blurred)} vs plain {Sharpness(plain)}");
+            Texture night = Render(dir, "night", w =>
+            {
+                w.Graphics.Settings.Skybox = w.Graphics.Settings.GetSkyMaterial("night");
+                w.Graphics.Settings.Fog = false;
+            });
+            Assert.True(night.GetPixel(320, 355).B < plain.GetPixel(320, 355).B - 0.3f, "the night sky is not darker at the top");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void TheTestSceneRendersAndIsWrittenToAScreenshot()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hollen-display-" + Guid.NewGuid().ToString("N"));
+        string shot = Path.Combine(dir, "frame.png");
+        try
+        {
+            using var world = new World(new WorldOptions { Seed = 1 });
+            WindowRunner.BuildTestScene(world);
+            int code = WindowRunner.Run(world, new WindowOptions
+            {
+                Width = 640,
+                Height = 360,
+                Fullscreen = false,
+                Vsync = false,
+                TargetFps = 0,
+                HiddenWindow = true,
+                NoAudio = true,
+                Frames = 5,
+                ScreenshotPath = shot,
+            });
+            Assert.Equal(0, code);
+            Assert.True(File.Exists(shot), "no screenshot written");
+
+            Texture? image = ImageFiles.LoadPng(shot, "shot", out string error);
+            Assert.True(image is not null, error);
+            Assert.Equal(640, image!.Width);
+            Assert.Equal(360, image.Height);
+
+            // Not blank: the sky, lit boxes and the floor give many distinct colours, and the
+            // lower half (geometry) differs from the top rows (sky).
+            var colours = new HashSet<int>();
+            ReadOnlySpan<byte> px = image.Rgba;
+            for (int i = 0; i < px.Length; i += 4)
+                colours.Add((px[i] >> 3) << 10 | (px[i + 1] >> 3) << 5 | (px[i + 2] >> 3));
+            Assert.True(colours.Count > 50, $"only {colours.Count} colours: the frame looks blank");
+            Color sky = image.GetPixel(320, 350), ground = image.GetPixel(320, 60);
+            Assert.NotEqual(sky, ground);
+            if (Environment.GetEnvironmentVariable("HOLLEN_KEEP_SCREENSHOT") is { Length: > 0 } keep)
+                File.Copy(shot, keep, overwrite: true);
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+}
