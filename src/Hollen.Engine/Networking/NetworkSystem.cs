@@ -1614,6 +1614,13 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         DestroyLocal(id);
     }
 
+    /// <summary>Sends bytes as they are to the host (tests of what a hostile client can do).</summary>
+    internal void SendRawToServer(ReadOnlySpan<byte> data)
+    {
+        if (serverPeer is not null)
+            serverPeer.Send(data, DeliveryMethod.ReliableOrdered);
+    }
+
     // ---- public address ----------------------------------------------------------------
 
     /// <summary>Whether one of this machine's interfaces has a public IPv4 address.</summary>

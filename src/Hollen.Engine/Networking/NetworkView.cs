@@ -88,6 +88,10 @@ public sealed class NetworkView : Component
 
     // ---- remote calls ------------------------------------------------------------------
 
+    public void RPC(string method, RPCMode mode) => System?.SendCall(this, method, ToTarget(mode), -1, false, default);
+
+    public void RPC(string method, NetworkPlayer target) => System?.SendCall(this, method, CallTarget.Player, target.Id, false, default);
+
     /// <summary>Calls <paramref name="method"/> on the peers <paramref name="mode"/> names, reliably and in order.</summary>
     public void RPC(string method, RPCMode mode, params ReadOnlySpan<NetValue> args) =>
         System?.SendCall(this, method, ToTarget(mode), -1, false, args);
