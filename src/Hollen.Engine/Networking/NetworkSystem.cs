@@ -1614,6 +1614,14 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         DestroyLocal(id);
     }
 
+    /// <summary>Closes the socket without a word, as if the process had died (tests of timeouts).</summary>
+    internal void KillWithoutNotice()
+    {
+        StopManager(sendNotices: false);
+        ResetSession();
+        PeerType = NetworkPeerType.Disconnected;
+    }
+
     /// <summary>Sends bytes as they are to the host (tests of what a hostile client can do).</summary>
     internal void SendRawToServer(ReadOnlySpan<byte> data)
     {
