@@ -98,7 +98,8 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
     private readonly NetValue[] boxScratch = new NetValue[NetLimits.MaxArgs];
     private readonly List<NetworkViewID> idScratch = new();
     private double lastLocalWarning = double.NegativeInfinity;
-    private float lastUpdateRealTime;
+    private double lastUpdateRealTime;
+    private readonly System.Diagnostics.Stopwatch transportClock = System.Diagnostics.Stopwatch.StartNew();
 
     /// <summary>The network peer of <paramref name="world"/>, created on first use.</summary>
     public static NetworkSystem Of(World world) => world.GetSystem<NetworkSystem>() ?? world.AddSystem(new NetworkSystem());
@@ -376,7 +377,7 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         }
         if (!ok)
             manager = null;
-        lastUpdateRealTime = World.Time.RealtimeSinceStartup;
+        lastUpdateRealTime = transportClock.Elapsed.TotalMilliseconds;
         return ok;
     }
 
@@ -426,8 +427,9 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         FlushHeld();
         if (manager is not null)
         {
-            float now = World.Time.RealtimeSinceStartup;
-            float elapsedMs = Math.Max(0f, (now - lastUpdateRealTime) * 1000f);
+            // The transport's timers run on the wall clock (its resends do anyway), not on frame time.
+            double now = transportClock.Elapsed.TotalMilliseconds;
+            float elapsedMs = (float)Math.Max(0, now - lastUpdateRealTime);
             lastUpdateRealTime = now;
             manager.ManualUpdate(elapsedMs);
             manager.PollEvents();
@@ -680,7 +682,7 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
             Stats.PeersDisconnectedForGarbage++;
             World.Log.Warning($"Network: disconnecting player {c.Player.Id}: too many malformed messages");
             c.Strikes = 0;
-            manager?.DisconnectPeerForce(c.Peer);
+            manager?.DisconnectPeer(c.Peer);
         }
     }
 
@@ -1621,6 +1623,8 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         ResetSession();
         PeerType = NetworkPeerType.Disconnected;
     }
+
+    internal string DebugState => $"{PeerType} peer {serverPeer?.ConnectionState} welcomed {welcomed} conn {serverConnection is not null} malformed {Stats.Malformed}";
 
     /// <summary>Sends bytes as they are to the host (tests of what a hostile client can do).</summary>
     internal void SendRawToServer(ReadOnlySpan<byte> data)

@@ -135,10 +135,15 @@ internal sealed class NetFixture : IDisposable
         return c;
     }
 
+    /// <summary>Milliseconds of wall-clock time each step waits (for tests of the transport's timers).</summary>
+    public int SleepPerStepMs;
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
+            if (SleepPerStepMs > 0)
+                Thread.Sleep(SleepPerStepMs);
             foreach (var p in All.ToArray())
                 p.Frame();
             foreach (var pump in Pumps)

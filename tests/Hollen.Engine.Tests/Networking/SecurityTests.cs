@@ -118,7 +118,8 @@ public class SecurityTests
             Assert.True(f.StepUntil(() => f.Clients[0].Net.IsClient));
         }
         Peer c = f.NewClient();
-        c.Net.MaxConnectAttempts = 3;
+        c.Net.MaxConnectAttempts = 2;
+        f.SleepPerStepMs = 1;
         if (why == "key")
             c.Net.ConnectionKey = "another-game";
         if (why == "nobody")
@@ -127,7 +128,7 @@ public class SecurityTests
             f.Step();
         }
         c.Net.Connect("127.0.0.1", port, why == "password" ? "wrong" : "sesame");
-        Assert.True(f.StepUntil(() => c.Recorder.Events.Any(e => e.StartsWith("FailedToConnect", StringComparison.Ordinal)), 600));
+        Assert.True(f.StepUntil(() => c.Recorder.Events.Any(e => e.StartsWith("FailedToConnect", StringComparison.Ordinal)), 3000));
         Assert.Equal(new[] { "FailedToConnect " + expected }, c.Recorder.Events);
         Assert.Equal(NetworkPeerType.Disconnected, c.Net.PeerType);
     }
@@ -143,14 +144,15 @@ public class SecurityTests
         Assert.True(f.StepUntil(() => a.Net.IsClient));
         // The host process dies: no goodbye is sent, the socket just goes quiet.
         f.Host.Net.KillWithoutNotice();
-        int frames = 0;
-        while (!a.Recorder.Events.Contains("DisconnectedFromServer LostConnection") && frames < 200)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!a.Recorder.Events.Contains("DisconnectedFromServer LostConnection") && clock.ElapsedMilliseconds < 5000)
         {
             a.Frame();
-            frames++;
+            Thread.Sleep(2);
         }
         Assert.Contains("DisconnectedFromServer LostConnection", a.Recorder.Events);
-        Assert.InRange(frames, 30, 90); // one second of 60 frames, give or take the last ping
+        // Reported once the timeout has run, and not long after it (the transport checks it as it updates).
+        Assert.InRange(clock.ElapsedMilliseconds, 500, 2500);
     }
 
     [Theory]
@@ -165,8 +167,9 @@ public class SecurityTests
         a.Net.Connect("127.0.0.1", f.Host.Net.LocalPort);
         Assert.True(f.StepUntil(() => a.Net.IsClient));
         Peer b = f.AddClient();
+        f.SleepPerStepMs = 2;
         f.Host.Net.CloseConnection(new NetworkPlayer(1), notice);
-        Assert.True(f.StepUntil(() => a.Recorder.Events.Any(e => e.StartsWith("Disconnected", StringComparison.Ordinal)), 200));
+        Assert.True(f.StepUntil(() => a.Recorder.Events.Any(e => e.StartsWith("Disconnected", StringComparison.Ordinal)), 1500));
         Assert.Contains(expected, a.Recorder.Events);
         Assert.Contains("PlayerDisconnected 1", f.Host.Recorder.Events);
         Assert.True(b.Net.IsClient);
