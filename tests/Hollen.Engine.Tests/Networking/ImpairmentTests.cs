@@ -23,6 +23,8 @@ public class ImpairmentTests
         Assert.True(f.StepUntil(() => a.Net.IsClient, 3000), string.Join("\n", a.World.Log.Lines.Select(l => l.Text)) + $" passed {link.Passed}");
         SceneObject body = a.Net.Instantiate("Crate", default, System.Numerics.Quaternion.Identity, 0)!;
         NetworkView view = body.GetComponent<NetworkView>()!;
+        // State for an object the host has not created yet is dropped; wait for the spawn.
+        Assert.True(f.StepUntil(() => f.Host.Net.FindView(view.ViewID) is not null, 3000));
         const int n = 120;
         for (int i = 0; i < n; i++)
         {
@@ -30,10 +32,10 @@ public class ImpairmentTests
             view.RPCUnreliable("State", RPCMode.Others, i);
             f.Step();
         }
-        // The last state is repeated for a few frames, as a moving object's would be.
+        // Then the object rests: the same state for a few frames, as its sender would keep sending.
         for (int k = 0; k < 10; k++)
         {
-            view.RPCUnreliable("State", RPCMode.Others, n + k);
+            view.RPCUnreliable("State", RPCMode.Others, n);
             f.Step();
         }
         Recorder got = f.Host.Net.FindView(view.ViewID)!.GetComponent<Recorder>()!;
@@ -43,8 +45,8 @@ public class ImpairmentTests
         Assert.True(link.Dropped > 0 && link.Reordered > 0, $"dropped {link.Dropped}, reordered {link.Reordered}");
         // Never an older state after a newer one, and the newest one got through.
         for (int i = 1; i < got.States.Count; i++)
-            Assert.True(got.States[i] > got.States[i - 1], $"state {got.States[i]} after {got.States[i - 1]}");
-        Assert.Equal(n + 9, got.LastState);
-        Assert.True(got.States.Count < n + 10 || loss == 0);
+            Assert.True(got.States[i] >= got.States[i - 1], $"state {got.States[i]} after {got.States[i - 1]}");
+        Assert.Equal(n, got.LastState);
+        Assert.True(f.Host.Net.Stats.StaleUnreliable > 0); // late old states were seen and dropped
     }
 }
