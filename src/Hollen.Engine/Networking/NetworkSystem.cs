@@ -920,10 +920,11 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         };
         if (unreliable)
             h.Seq = ++view.nextSeq;
-        if (IsServer)
-            h.MethodId = HostMethodId(method);
-        else
+        // The host (and a peer without a session) numbers names itself; a client uses the host's numbers.
+        if (PeerType is NetworkPeerType.Client or NetworkPeerType.Connecting)
             h.MethodId = methodIds.GetValueOrDefault(method);
+        else
+            h.MethodId = HostMethodId(method);
         if (h.MethodId == 0)
             h.InlineName = method;
         writer.Reset();
