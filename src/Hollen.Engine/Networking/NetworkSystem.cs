@@ -1625,7 +1625,8 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         PeerType = NetworkPeerType.Disconnected;
     }
 
-    internal string DebugState => $"{PeerType} peer {serverPeer?.ConnectionState} welcomed {welcomed} conn {serverConnection is not null} malformed {Stats.Malformed}";
+    /// <summary>The session's id for a method name (0: not numbered yet).</summary>
+    internal uint MethodIdOf(string name) => methodIds.GetValueOrDefault(name);
 
     /// <summary>Sends bytes as they are to the host (tests of what a hostile client can do).</summary>
     internal void SendRawToServer(ReadOnlySpan<byte> data)

@@ -146,21 +146,24 @@ public class SessionTests
     }
 
     [Fact]
-    public void MethodNamesTravelAsIdsOnceKnown()
+    public void MethodNamesTravelAsIdsFromTheHostsTable()
     {
         using var f = new NetFixture();
         f.StartHost();
-        Peer a = f.AddClient();
         f.Host.View.RPC("Note", RPCMode.Others, "x");
+        Peer a = f.AddClient();
+        // A late joiner gets the table in its welcome.
+        Assert.Equal(f.Host.Net.MethodIdOf("Note"), a.Net.MethodIdOf("Note"));
+        Assert.NotEqual(0u, a.Net.MethodIdOf("Note"));
+        // A name first used by a client goes as text once; the host numbers it and tells everyone.
+        Assert.Equal(0u, a.Net.MethodIdOf("Anyone"));
+        a.View.RPC("Anyone", RPCMode.Server, 1);
+        Peer b = f.AddClient();
         f.Step(5);
-        long before = a.Net.TransportStatistics!.BytesSent;
-        a.View.RPC("Note", RPCMode.Server, "y");
-        f.Step(5);
-        long withId = a.Net.TransportStatistics!.BytesSent - before;
-        Assert.Equal(2, f.Host.Recorder.Calls.Count + a.Recorder.Calls.Count);
-        // "Note" as text would be 5 bytes; as an id it is one.
-        var w = new NetWriter();
-        NetProtocol.WriteCallHeader(w, new CallHeader { Target = CallTarget.Server, MethodId = 1, View = a.View.ViewID, Group = 1, Sender = 1, ArgCount = 1 });
-        Assert.True(withId < 80, $"sent {withId} bytes");
+        uint id = f.Host.Net.MethodIdOf("Anyone");
+        Assert.NotEqual(0u, id);
+        Assert.Equal(id, a.Net.MethodIdOf("Anyone"));
+        Assert.Equal(id, b.Net.MethodIdOf("Anyone"));
+        Assert.Equal(1, f.Host.Recorder.Value);
     }
 }
