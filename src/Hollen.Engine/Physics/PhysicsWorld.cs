@@ -32,7 +32,9 @@ public sealed partial class PhysicsWorld : WorldSystem
     public PhysicsWorld()
     {
         jworld = new JWorld();
-        jworld.Gravity = new JVector(0f, -9.81f, 0f);
+        // Gravity is ours: the library's own lags a step behind, and a body added at run time
+        // should fall from its first step.
+        jworld.Gravity = JVector.Zero;
         jworld.BroadPhaseFilter = new PairFilter(this);
         jworld.AllowDeactivation = true;
     }
@@ -40,13 +42,19 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>The physics of a world, made on first use.</summary>
     public static PhysicsWorld Of(World world) => world.GetSystem<PhysicsWorld>() ?? world.AddSystem(new PhysicsWorld());
 
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+
     public Vector3 Gravity
     {
-        get => jworld.Gravity;
+        get => gravity;
         set
         {
             if (float.IsFinite(value.X) && float.IsFinite(value.Y) && float.IsFinite(value.Z))
-                jworld.Gravity = value;
+            {
+                gravity = value;
+                foreach (var rb in bodies)
+                    rb.jb?.SetActivationState(true);
+            }
         }
     }
 
@@ -617,6 +625,12 @@ public sealed partial class PhysicsWorld : WorldSystem
             }
             if (!rb.IsKinematic)
             {
+                if (rb.UseGravity && b.IsActive && gravity != Vector3.Zero)
+                {
+                    // Straight into the body's data: the property would also reset its sleep timer.
+                    ref RigidBodyData data = ref b.Data;
+                    data.Velocity += (JVector)(gravity * dt);
+                }
                 if (rb.force != Vector3.Zero)
                 {
                     JVector impulse = rb.force * dt;
@@ -628,6 +642,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             rb.force = Vector3.Zero;
             rb.torque = Vector3.Zero;
             rb.sleepRequested = false;
+            rb.wakeRequested = false;
         }
     }
 
@@ -640,7 +655,13 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (b is null)
                 continue;
             if (!b.IsActive && !rb.kinematicMoved)
+            {
+                // Asleep means at rest (the gravity given just before it dozed off stays unused).
+                ref RigidBodyData data = ref b.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
                 continue;
+            }
             if (rb.IsKinematic && !rb.kinematicMoved)
                 continue;
             Transform t = rb.Transform;

@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
     internal Quaternion? moveRotation;
     internal bool kinematicMoved;
     internal bool sleepRequested;
+    internal bool wakeRequested;
     internal float dampingStep = -1f;
 
     [Setting]
@@ -82,8 +83,7 @@ public sealed class Rigidbody : Component
         set
         {
             useGravity = value;
-            if (jb is not null)
-                jb.AffectedByGravity = value;
+            jb?.SetActivationState(true);
         }
     }
 
@@ -179,13 +179,14 @@ public sealed class Rigidbody : Component
         set => Transform.Rotation = value;
     }
 
-    public bool IsSleeping => jb is not null && (sleepRequested || !jb.IsActive);
+    public bool IsSleeping => jb is not null && (sleepRequested || (!jb.IsActive && !wakeRequested));
 
     public void Sleep()
     {
         if (jb is null)
             return;
         sleepRequested = true;
+        wakeRequested = false;
         jb.SetActivationState(false);
     }
 
@@ -194,6 +195,7 @@ public sealed class Rigidbody : Component
         if (jb is null)
             return;
         sleepRequested = false;
+        wakeRequested = true;
         jb.SetActivationState(true);
     }
 
@@ -352,7 +354,7 @@ public sealed class Rigidbody : Component
     {
         JBody b = jb!;
         b.Tag = this;
-        b.AffectedByGravity = useGravity;
+        b.AffectedByGravity = false; // the physics world applies gravity itself
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AllowedMotion = freezeRotation ? MotionAxes.Linear : MotionAxes.All;
         if (!isKinematic)
@@ -390,6 +392,7 @@ public sealed class Rigidbody : Component
     private void Wake()
     {
         sleepRequested = false;
+        wakeRequested = jb is not null;
         jb?.SetActivationState(true);
     }
 
