@@ -110,12 +110,13 @@ public sealed class CharacterController : Collider
         float vertical = motion.Y;
         bool canStep = StepOffset > 0f && horizontal.LengthSquared() > 1e-12f && (IsGrounded || vertical <= 0f);
         Vector3 from = pos;
-        CollisionFlags flags = Attempt(pw, ref pos, horizontal, vertical, canStep ? StepOffset : 0f, wallsOnly: canStep, out bool steepLanding);
+        float footY = pos.Y - halfLength - r;
+        CollisionFlags flags = Attempt(pw, ref pos, horizontal, vertical, canStep ? StepOffset : 0f, footY, wallsOnly: canStep, out bool steepLanding);
         if (canStep && steepLanding && pos.Y > from.Y + MathF.Max(vertical, 0f) + 1e-4f)
         {
             // The step put us on something too steep to stand on: move again without stepping.
             pos = from;
-            flags = Attempt(pw, ref pos, horizontal, vertical, 0f, wallsOnly: false, out _);
+            flags = Attempt(pw, ref pos, horizontal, vertical, 0f, footY, wallsOnly: false, out _);
         }
 
         Vector3 delta = pos - start;
@@ -143,7 +144,7 @@ public sealed class CharacterController : Collider
 
     private float WalkableCos => MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Mathx.Deg2Rad) - 1e-4f;
 
-    private CollisionFlags Attempt(PhysicsWorld pw, ref Vector3 pos, Vector3 horizontal, float vertical, float step, bool wallsOnly, out bool steepLanding)
+    private CollisionFlags Attempt(PhysicsWorld pw, ref Vector3 pos, Vector3 horizontal, float vertical, float step, float footY, bool wallsOnly, out bool steepLanding)
     {
         CollisionFlags flags = CollisionFlags.None;
         steepLanding = false;
@@ -222,7 +223,8 @@ public sealed class CharacterController : Collider
                 if (n.Y > 0f && (n.Y >= WalkableCos || SurfaceWalkable(pw, point, pos)))
                 {
                     flags |= CollisionFlags.Below;
-                    steepLanding = false;
+                    // Perched on an edge higher than a step may be: not a step we can take.
+                    steepLanding = step > 0f && point.Y - footY > step + 1e-3f;
                     break;
                 }
                 // Too steep to stand on: slide down along it.
@@ -236,16 +238,22 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
-    // A rounded capsule meets an edge with a slanted normal; look at the surface just inside the edge.
+    // A rounded capsule meets an edge with a slanted normal; look at the surfaces on either side of
+    // the contact: standing on a step's edge is standing on its top.
     private bool SurfaceWalkable(PhysicsWorld pw, Vector3 contact, Vector3 capsuleCentre)
     {
         Vector3 toAxis = new(capsuleCentre.X - contact.X, 0f, capsuleCentre.Z - contact.Z);
         float len = toAxis.Length();
-        Vector3 probe = contact + Vector3.UnitY * 0.05f;
-        if (len > 1e-5f)
-            probe += toAxis / len * MathF.Min(0.02f, len);
-        if (pw.RaycastIgnoring(probe, -Vector3.UnitY, 0.1f, LayerMask.All, null, out RaycastHit hit) && hit.Collider != (object)this)
-            return hit.Normal.Y >= WalkableCos;
+        if (len < 1e-5f)
+            return false;
+        toAxis /= len;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Vector3 probe = contact + Vector3.UnitY * 0.05f + toAxis * (0.02f * side);
+            if (pw.RaycastIgnoring(probe, -Vector3.UnitY, 0.1f, LayerMask.All, null, out RaycastHit hit)
+                && hit.Collider != (object)this && !hit.Collider.IsTrigger && hit.Normal.Y >= WalkableCos)
+                return true;
+        }
         return false;
     }
 
