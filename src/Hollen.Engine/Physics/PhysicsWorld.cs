@@ -570,6 +570,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         PreStep(dt);
         for (int i = 0; i < wheels.Count; i++)
             wheels[i].Simulate(this, dt);
+        for (int i = 0; i < wheels.Count; i++)
+            wheels[i].ApplyPending();
         stepping = true;
         try
         {

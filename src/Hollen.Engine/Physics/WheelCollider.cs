@@ -140,6 +140,7 @@ public sealed class WheelCollider : Component
     // Runs inside each step before the simulation, so the body gets this step's forces.
     internal void Simulate(PhysicsWorld pw, float dt)
     {
+        pendingBody = null;
         Rigidbody? rb = FindBody();
         if (rb is not null && rb.jb is null)
             rb = null;
@@ -201,11 +202,11 @@ public sealed class WheelCollider : Component
             float share = rb.Mass / MathF.Max(1, CountGroundedWheels(pw, rb));
             float maxLat = MathF.Abs(vLat) * share / dt;
             fLat = Math.Clamp(fLat, -maxLat, maxLat);
-            Vector3 impulse = (up * load + fwdGround * fLong + side * fLat) * dt;
-            if (rb.jb is { } jb && !rb.IsKinematic)
+            if (!rb.IsKinematic)
             {
-                JVector ji = impulse, jp = point;
-                jb.ApplyImpulse(ji, jp);
+                pendingBody = rb;
+                pendingImpulse = (up * load + fwdGround * fLong + side * fLat) * dt;
+                pendingPoint = point;
             }
         }
 
@@ -220,6 +221,20 @@ public sealed class WheelCollider : Component
             SidewaysDir = side,
             Collider = ray.Collider,
         };
+    }
+
+    private Rigidbody? pendingBody;
+    private Vector3 pendingImpulse, pendingPoint;
+
+    // All wheels work out their push from the same body state first, then push together.
+    internal void ApplyPending()
+    {
+        if (pendingBody is { } rb && rb.jb is { } jb)
+        {
+            JVector ji = pendingImpulse, jp = pendingPoint;
+            jb.ApplyImpulse(ji, jp);
+        }
+        pendingBody = null;
     }
 
     private void ApplyBrake(float dt, float inertia)
