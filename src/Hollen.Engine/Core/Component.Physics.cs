@@ -5,6 +5,9 @@ namespace Hollen.Engine;
 // body's object too.
 public abstract partial class Component
 {
+    /// <summary>Which contact callbacks this component's type overrides (worked out on first need; -1 until then).</summary>
+    internal int contactCallbackFlags = -1;
+
     /// <summary>Another collider started to overlap a trigger this object takes part in.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 

@@ -39,6 +39,10 @@ public abstract class Collider : Component
     internal Vector3 relPos;
     internal Quaternion relRot = Quaternion.Identity;
 
+    // World pose of the shape frame for standalone colliders, kept when they are placed.
+    internal Vector3 placedPos;
+    internal Quaternion placedRot = Quaternion.Identity;
+
     internal bool geometryDirty;
     internal int queryStamp;
 
@@ -163,6 +167,12 @@ public abstract class Collider : Component
     /// <summary>The shape frame in world space.</summary>
     internal void ShapePose(out Vector3 position, out Quaternion rotation)
     {
+        if (!compound)
+        {
+            position = placedPos;
+            rotation = placedRot;
+            return;
+        }
         JBody b = body!;
         Quaternion q = b.Orientation;
         Vector3 bp = b.Position;

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
         public bool Trigger;
         public int Step;
         public bool Fresh;
+        public bool WantsContacts;
         public Vector3 RelativeVelocity; // of B relative to A
         public readonly List<ContactPoint> Points = new(4); // seen from A
     }
@@ -58,6 +59,8 @@ public sealed partial class PhysicsWorld
             st.Points.Clear();
             st.BodyA = BodyObject(st.A);
             st.BodyB = BodyObject(st.B);
+            st.WantsContacts = !trigger && (Wants(st.A.SceneObject) || Wants(st.B.SceneObject)
+                || (st.BodyA is not null && Wants(st.BodyA)) || (st.BodyB is not null && Wants(st.BodyB)));
             current.Add(st);
         }
         return st;
@@ -145,6 +148,8 @@ public sealed partial class PhysicsWorld
                 continue;
             Collider c1 = s1.Owner, c2 = s2.Owner;
             PairState st = Touch(c1, c2, false);
+            if (!st.WantsContacts)
+                continue; // nobody listens: skip the contact points
             JBody b1 = ((RigidBodyShape)s1).RigidBody, b2 = ((RigidBodyShape)s2).RigidBody;
             Vector3 p1b = b1.Position, p2b = b2.Position;
             bool firstIsA = st.A == (object)c1;
@@ -263,6 +268,8 @@ public sealed partial class PhysicsWorld
 
     private void DeliverCollision(PairState st, SceneObject self, SceneObject? body, Kind kind, bool sideA)
     {
+        if (!st.WantsContacts)
+            return;
         bool wantSelf = Wants(self, kind), wantBody = body is not null && body != (object)self && Wants(body, kind);
         if (!wantSelf && !wantBody)
             return;
@@ -291,7 +298,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             Component c = comps[i];
-            if (!c.live || (CallbackFlags(c.GetType()) & (1 << (int)kind)) == 0)
+            if (!c.live || (Flags(c) & (1 << (int)kind)) == 0)
                 continue;
             try
             {
@@ -316,10 +323,32 @@ public sealed partial class PhysicsWorld
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i].live && (CallbackFlags(comps[i].GetType()) & (1 << (int)kind)) != 0)
+            if (comps[i].live && (Flags(comps[i]) & (1 << (int)kind)) != 0)
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Whether any live component of the object listens to contacts at all.</summary>
+    private static bool Wants(SceneObject o)
+    {
+        if (o.destroyed)
+            return false;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].live && Flags(comps[i]) != 0)
+                return true;
+        }
+        return false;
+    }
+
+    private static int Flags(Component c)
+    {
+        int f = c.contactCallbackFlags;
+        if (f < 0)
+            c.contactCallbackFlags = f = CallbackFlags(c.GetType());
+        return f;
     }
 
     // Which contact callbacks a component type overrides; building a Collision is skipped for the rest.

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private int queryStamp;
     private readonly List<RaycastHit> hitBuffer = new();
     private readonly List<Collider> overlapBuffer = new();
+    private readonly List<(IColliderShape shape, bool inside)> sphereCandidates = new();
 
     // Sweep filter state (the library calls back through cached delegates, so nothing is allocated per query).
     private int sweepMask;
@@ -49,7 +50,7 @@ public sealed partial class PhysicsWorld
             return false;
         if (!triggers && c.IsTrigger)
             return false;
-        return (mask & (1 << c.SceneObject.Layer)) != 0;
+        return mask == ~0 || (mask & (1 << c.SceneObject.Layer)) != 0;
     }
 
     /// <summary>
@@ -75,7 +76,7 @@ public sealed partial class PhysicsWorld
         {
             int n = stack[--top];
             ref readonly DynamicTree.Node node = ref nodes[n];
-            if (node.IsLeaf)
+            if (node.Proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
             {
                 if (node.Proxy is not IColliderShape s)
                     continue;
@@ -154,7 +155,7 @@ public sealed partial class PhysicsWorld
             TreeBox b = node.ExpandedBox;
             if (b.Min.X > max.X || b.Min.Y > max.Y || b.Min.Z > max.Z || b.Max.X < min.X || b.Max.Y < min.Y || b.Max.Z < min.Z)
                 continue;
-            if (node.IsLeaf)
+            if (node.Proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
             {
                 if (node.Proxy is IColliderShape s)
                     into.Add(s);
@@ -162,6 +163,50 @@ public sealed partial class PhysicsWorld
             }
             Push(ref top, node.Left);
             Push(ref top, node.Right);
+        }
+    }
+
+    /// <summary>
+    /// Leaves whose boxes come within <paramref name="radius"/> of the centre; a leaf whose box
+    /// lies wholly inside the sphere is marked, as it needs no exact test.
+    /// </summary>
+    private void CollectSphere(Vector3 center, float radius, List<(IColliderShape shape, bool inside)> into)
+    {
+        ReadOnlySpan<DynamicTree.Node> nodes = jworld.DynamicTree.Nodes;
+        int root = jworld.DynamicTree.Root;
+        if (root < 0 || root >= nodes.Length)
+            return;
+        float r2 = radius * radius;
+        int[] stk = stack;
+        int top = 0;
+        stk[top++] = root;
+        while (top > 0)
+        {
+            int entry = stk[--top];
+            bool contained = entry < 0;
+            int n = contained ? ~entry : entry;
+            ref readonly DynamicTree.Node node = ref nodes[n];
+            if (!contained)
+            {
+                Vector3 min = node.ExpandedBox.Min, max = node.ExpandedBox.Max;
+                if (Vector3.DistanceSquared(Vector3.Clamp(center, min, max), center) > r2)
+                    continue;
+                Vector3 far = Vector3.Max(Vector3.Abs(center - min), Vector3.Abs(max - center));
+                contained = far.LengthSquared() <= r2;
+            }
+            if (node.Proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
+            {
+                if (node.Proxy is IColliderShape s)
+                    into.Add((s, contained));
+                continue;
+            }
+            if (top + 2 > stk.Length)
+            {
+                Array.Resize(ref stack, stack.Length * 2);
+                stk = stack;
+            }
+            stk[top++] = contained ? ~node.Left : node.Left;
+            stk[top++] = contained ? ~node.Right : node.Right;
         }
     }
 
@@ -283,22 +328,22 @@ public sealed partial class PhysicsWorld
             return 0;
         EnsureSynced();
         candidates.Clear();
-        Vector3 r = new(radius);
-        CollectBox(center - r, center + r, candidates);
+        sphereCandidates.Clear();
+        CollectSphere(center, radius, sphereCandidates);
         int stamp = ++queryStamp;
         float r2 = radius * radius;
-        foreach (IColliderShape s in candidates)
+        foreach (var (s, inside) in sphereCandidates)
         {
             Collider c = s.Owner;
             if (c.queryStamp == stamp || !Accepts(c, layerMask, true))
                 continue;
-            if (c.DistanceSqTo((RigidBodyShape)s, center) <= r2)
+            if (inside || c.DistanceSqTo((RigidBodyShape)s, center) <= r2)
             {
                 c.queryStamp = stamp;
                 overlapBuffer.Add(c);
             }
         }
-        candidates.Clear();
+        sphereCandidates.Clear();
         return overlapBuffer.Count;
     }
 
@@ -335,6 +380,8 @@ public sealed partial class PhysicsWorld
     internal DynamicTree.SweepCastFilterPre SweepPre => sweepPre ??= SweepFilter;
 
     internal DynamicTree Tree => jworld.DynamicTree;
+
+
 
     private bool SweepFilter(IDynamicTreeProxy proxy)
     {

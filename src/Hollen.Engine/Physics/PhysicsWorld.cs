@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : WorldSystem
     internal bool needsSync = true;
     private int syncedFrame = int.MinValue;
     private bool stepping;
+    private int addedSinceOptimize;
 
     public PhysicsWorld()
     {
@@ -289,6 +290,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             c.shapes.Add(s);
             byShapeId[s.ShapeId] = (IColliderShape)s;
             b.AddShape(s, MassInertiaUpdateMode.Preserve);
+            addedSinceOptimize++;
         }
         scratchShapes.Clear();
     }
@@ -320,6 +322,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         JBody b = c.body!;
         b.Position = pos;
         b.Orientation = orientation;
+        c.placedPos = pos;
+        c.placedRot = orientation;
         c.poseOffset = Vector3.Zero;
         c.poseRot = Quaternion.Identity;
         if (updateTree)
@@ -457,6 +461,12 @@ public sealed partial class PhysicsWorld : WorldSystem
     /// <summary>Picks up all transform and setting changes now.</summary>
     public void SyncTransforms()
     {
+        // A level's worth of new static shapes arrives in insertion order; rebalance the tree once.
+        if (addedSinceOptimize > 256)
+        {
+            addedSinceOptimize = 0;
+            jworld.DynamicTree.Optimize();
+        }
         needsSync = false;
         syncedFrame = World.Time.FrameCount;
         SyncBodies();
