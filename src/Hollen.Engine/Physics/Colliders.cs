@@ -250,7 +250,16 @@ public sealed class MeshCollider : Collider
         var jverts = new JVector[verts.Length];
         for (int i = 0; i < verts.Length; i++)
             jverts[i] = verts[i];
-        var tm = new TriangleMesh(jverts, tris, true);
+        TriangleMesh tm;
+        try
+        {
+            tm = new TriangleMesh(jverts, tris, true);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or TriangleMesh.DegenerateTriangleException)
+        {
+            World?.Log.Error($"Mesh collider on \"{SceneObject.Path}\": mesh \"{mesh?.AssetName}\" can't be used ({e.Message}); it does not collide");
+            return;
+        }
         int count = tm.Indices.Length;
         for (int i = 0; i < count; i++)
             into.Add(new TrianglePart(this, tm, i));

@@ -319,6 +319,11 @@ public sealed partial class PhysicsWorld : WorldSystem
         Quaternion rot = t.Rotation;
         Vector3 pos = t.Position + Vector3.Transform(c.LocalCenter * c.seenScale, rot);
         Quaternion orientation = c.FollowsRotation ? rot * c.AxisRotation : c.AxisRotation;
+        if (!Finite(pos) || !Finite(orientation))
+        {
+            ReportBadPose(c.SceneObject);
+            return;
+        }
         JBody b = c.body!;
         b.Position = pos;
         b.Orientation = orientation;
@@ -428,19 +433,39 @@ public sealed partial class PhysicsWorld : WorldSystem
             JSymmetricMatrix unit = JSymmetricMatrix.CreateScale(mass / 6f, mass / 6f, mass / 6f);
             b.SetMassInertia(unit, mass);
         }
-        b.Position = bpos + Vector3.Transform(com, brot);
-        b.Orientation = brot;
         rb.seenVersion = bt.Version;
         rb.shapesDirty = false;
+        Vector3 bodyPos = bpos + Vector3.Transform(com, brot);
+        if (!Finite(bodyPos) || !Finite(brot))
+        {
+            ReportBadPose(rb.SceneObject);
+            return;
+        }
+        b.Position = bodyPos;
+        b.Orientation = brot;
         rb.dampingStep = -1f;
     }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    private void ReportBadPose(SceneObject o) =>
+        World.Log.Error($"Physics: \"{o.Path}\" has a position or rotation that is not a number; its collider stays where it was");
 
     private void Teleport(Rigidbody rb)
     {
         Transform t = rb.Transform;
         Quaternion rot = t.Rotation;
         JBody b = rb.jb!;
-        b.Position = t.Position + Vector3.Transform(rb.com, rot);
+        rb.seenVersion = t.Version;
+        Vector3 pos = t.Position + Vector3.Transform(rb.com, rot);
+        if (!Finite(pos) || !Finite(rot))
+        {
+            ReportBadPose(rb.SceneObject);
+            return;
+        }
+        b.Position = pos;
         b.Orientation = rot;
         rb.seenVersion = t.Version;
     }

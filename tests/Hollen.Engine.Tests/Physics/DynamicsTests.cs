@@ -185,4 +185,22 @@ public class DynamicsTests
         Assert.Equal(0.5f, pusher.Position.X, 2);
         Assert.True(crate.Position.X > 1f, $"crate at {crate.Position}");
     }
+
+    [Fact]
+    public void APoseThatIsNotANumberIsReportedAndTheRestGoesOn()
+    {
+        using var w = NewWorld();
+        Floor(w);
+        var crate = DynamicBox(w, "crate", new Vector3(0f, 2f, 0f));
+        var broken = Box(w, "broken", new Vector3(5f, 0f, 0f), Vector3.One);
+        broken.Transform.Position = new Vector3(float.NaN, 0f, 0f);
+        var lost = DynamicBox(w, "lost", new Vector3(9f, 2f, 0f));
+        var host = Host(w);
+        host.Step();
+        lost.Transform.Position = new Vector3(0f, float.PositiveInfinity, 0f);
+        host.RunFor(1f);
+        Assert.True(w.Log.Contains("Physics: \"broken\" has a position or rotation that is not a number; its collider stays where it was"));
+        Assert.True(w.Log.Contains("Physics: \"lost\" has a position or rotation that is not a number; its collider stays where it was"));
+        Assert.Equal(0.5f, crate.Transform.Position.Y, 1);
+    }
 }
