@@ -211,6 +211,9 @@ public sealed class NavSystem : WorldSystem
 
     protected internal override void PreUpdate() => EnsureBuilt();
 
+    // Until the game says otherwise, moving solid colliders (closed doors) block agents.
+    protected internal override void OnAttached() => IsPathBlocked ??= (a, b) => NavPhysicsBridge.IsBlocked(World, a, b);
+
     protected internal override void SceneUnloading()
     {
         RemoveMeshes(null);

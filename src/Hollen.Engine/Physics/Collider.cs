@@ -10,7 +10,7 @@ namespace Hollen.Engine;
 /// (scale included); inside a rigid body's hierarchy it becomes part of that body's shape.
 /// Triggers report overlaps instead of colliding.
 /// </summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component, INavGeometry
 {
     private bool isTrigger;
 
