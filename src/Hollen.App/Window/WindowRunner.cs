@@ -217,6 +217,8 @@ public static partial class WindowRunner
             bool now = R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode);
             world.Prefs.SetInt(FullscreenKey, now ? 1 : 0);
         }
+        if (R.Raylib.IsKeyPressed(R.KeyboardKey.F3) && world.GetSystem<NavSystem>() is { } nav)
+            nav.DebugDraw = !nav.DebugDraw; // the navigation mesh and the agents' paths
         if (R.Raylib.IsKeyPressed(R.KeyboardKey.F12))
         {
             string name = "hollen-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";

@@ -211,6 +211,31 @@ public sealed class NavSystem : WorldSystem
 
     protected internal override void PreUpdate() => EnsureBuilt();
 
+    // The debug view: the walkable cells' edges in green, each agent's path in yellow, drawn
+    // as one-frame debug lines just before the renderer draws.
+    protected internal override void Draw()
+    {
+        if (!DebugDraw || World is null)
+            return;
+        var up = new Vector3(0, 0.05f, 0);
+        IReadOnlyList<Vector3> tris = DebugTriangles;
+        var cell = new Color(0.2f, 0.9f, 0.3f, 0.6f);
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            Hollen.Engine.DebugDraw.Line(tris[i] + up, tris[i + 1] + up, cell);
+            Hollen.Engine.DebugDraw.Line(tris[i + 1] + up, tris[i + 2] + up, cell);
+            Hollen.Engine.DebugDraw.Line(tris[i + 2] + up, tris[i] + up, cell);
+        }
+        foreach (NavMeshAgent a in agents)
+        {
+            if (!a.HasPath)
+                continue;
+            NavPath p = a.Path;
+            for (int i = 0; i + 1 < p.CornerCount; i++)
+                Hollen.Engine.DebugDraw.Line(p.Corners[i] + up, p.Corners[i + 1] + up, Color.Yellow);
+        }
+    }
+
     // Until the game says otherwise, moving solid colliders (closed doors) block agents.
     protected internal override void OnAttached() => IsPathBlocked ??= (a, b) => NavPhysicsBridge.IsBlocked(World, a, b);
 

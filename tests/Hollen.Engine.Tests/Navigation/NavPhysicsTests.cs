@@ -59,4 +59,19 @@ public class NavPhysicsTests
         Assert.False(agent.IsBlocked);
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(7, 0, 0)) < 0.1f, $"{agent.Transform.Position}");
     }
+
+    [Fact]
+    public void TheDebugViewDrawsTheMeshAndThePathsOnlyWhenSwitchedOn()
+    {
+        var (w, host, agent, _) = TwoRoomsWithADoor();
+        using var _w = w;
+        agent.SetDestination(new Vector3(7, 0, 0));
+        NavSystem nav = NavSystem.Of(w);
+        host.Step();
+        Assert.Empty(w.Graphics.DebugLines);
+        nav.DebugDraw = true;
+        host.Step();
+        Assert.Contains(w.Graphics.DebugLines, l => l.Color == Color.Yellow);
+        Assert.True(w.Graphics.DebugLines.Count > 100);
+    }
 }
