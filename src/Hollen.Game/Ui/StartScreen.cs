@@ -41,3 +41,26 @@ public class StartScreen : Component
         return true;
     }
 }
+
+/// <summary>
+/// Starts an offline game of a level on the first frame, exactly as the start screen's Start
+/// button would (the app's --play). It starts after the scene's own components, so the session
+/// object has taken its first-frame state by then.
+/// </summary>
+public class PlayLevelOnStart : Component
+{
+    public string Level = "";
+
+    public static PlayLevelOnStart Add(World world, string level)
+    {
+        var play = world.CreateObject("Play " + level).AddComponent<PlayLevelOnStart>();
+        play.Level = level;
+        return play;
+    }
+
+    protected override void OnStart()
+    {
+        StartScreen.StartOffline(Level);
+        Destroy(SceneObject);
+    }
+}
