@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hollen.Engine;
+using Hollen.Engine.Input;
 
 namespace Hollen.Game;
 

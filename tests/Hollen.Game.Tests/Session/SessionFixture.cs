@@ -82,8 +82,12 @@ internal sealed class SessionWorld : IDisposable
         World.Scenes.Register("arena", w => BuildArena(w));
         World.Scenes.SetBuildList(new[] { "landing", "arena" });
         Host = new SteppingHost(World);
+        // Calls made by the test between frames see this world, as the game's own calls do.
+        scope = World.MakeCurrent();
         Assert.True(World.Scenes.LoadNow("landing"));
     }
+
+    private readonly World.Scope scope;
 
     public World World { get; }
     public SteppingHost Host { get; }
@@ -142,5 +146,9 @@ internal sealed class SessionWorld : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        scope.Dispose();
+        World.Dispose();
+    }
 }
