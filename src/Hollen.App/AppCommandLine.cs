@@ -19,6 +19,7 @@ public sealed class AppCommandLine
     private readonly Option<string> logLevel = new("--log-level") { Description = "Least severe log lines shown: debug, info, warning or error", HelpName = "LEVEL", DefaultValueFactory = _ => "info" };
     private readonly Option<string> content = new("--content") { Description = "Content folder (else the one beside the executable)", HelpName = "PATH" };
     private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last frame to this PNG file and exit (use with --frames)", HelpName = "PATH" };
+    private readonly Option<string> play = new("--play") { Description = "Start an offline game of this level from the start scene (as its Start button does)", HelpName = "LEVEL" };
     private readonly Option<bool> hiddenWindow = new("--hidden-window") { Description = "Open the window hidden (for runs under a virtual display)" };
 
     public AppCommandLine()
@@ -38,7 +39,7 @@ public sealed class AppCommandLine
 
     public RootCommand Root { get; }
 
-    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow];
+    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play];
 
     private AppOptions Read(ParseResult r) => new()
     {
@@ -57,6 +58,7 @@ public sealed class AppCommandLine
         ContentPath = r.GetValue(content),
         ScreenshotPath = r.GetValue(screenshot),
         HiddenWindow = r.GetValue(hiddenWindow),
+        Play = r.GetValue(play),
     };
 
     /// <summary>

@@ -27,6 +27,9 @@ public sealed record AppOptions
 
     /// <summary>Open the window hidden (for runs under a virtual display).</summary>
     public bool HiddenWindow { get; init; }
+
+    /// <summary>Start an offline game of this level from the start scene, as its Start button does.</summary>
+    public string? Play { get; init; }
 }
 
 public static class ExitCodes

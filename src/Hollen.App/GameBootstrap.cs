@@ -85,6 +85,18 @@ public sealed class GameBootstrap
             return null;
         }
         world.Log.Info($"Started in scene \"{scene}\" (content {Path.GetFullPath(contentRoot)}, preferences {prefsPath})");
+        if (options.Play is { } level)
+        {
+            if (!world.Scenes.Exists(level))
+            {
+                world.Log.Error($"--play: there is no level \"{level}\" in the content");
+                session.Dispose();
+                exitCode = ExitCodes.StartFailed;
+                return null;
+            }
+            // On the first frame, once the start scene's own components have started.
+            PlayLevelOnStart.Add(world, level);
+        }
         exitCode = ExitCodes.Ok;
         return session;
     }

@@ -1,14 +1,20 @@
+using System.Collections;
 using Hollen.Engine;
+using Hollen.Engine.Gui;
 
 namespace Hollen.Game;
 
-/// <summary>The session manager on the persistent session object.</summary>
+/// <summary>
+/// The session manager on the persistent session object: who the local player is, whether the
+/// game is offline, which level is played; it creates, starts and quits games and loads levels.
+/// </summary>
 public class GameManager : Component
 {
     public string UserName = "";
     public string Team = "";
     public string UserID = "";
     public string CharacterKey = "";
+    public HostData[] gameList = Array.Empty<HostData>();
     public bool OfflineMode;
     public string PlayingLevel = "";
     public string CurrentLevel = "";
@@ -16,4 +22,261 @@ public class GameManager : Component
     public bool IsPlaying;
     public int lastLevelPrefix;
     public string PlayerID = "";
+    public NetworkView? networkViewer;
+
+    private static IServerSide? ServerSide => Varnix.gameServer as IServerSide;
+    private static IClientSide? ClientSide => Varnix.gameClient as IClientSide;
+
+    protected override void OnCreate()
+    {
+        World!.KeepAcrossLoads(SceneObject);
+        NetworkView? view = GetComponent<NetworkView>();
+        if (view != null)
+        {
+            networkViewer = view;
+            view.Group = 1;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        World w = World!;
+        w.Prefs.SetString("landingpage", w.Scenes.CurrentName);
+        UserName = w.Prefs.GetString("user_name", "");
+        gameList = Array.Empty<HostData>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (IsRefreshing)
+        {
+            HostData[] hosts = MasterServer.PollHostList();
+            if (hosts.Length > 0)
+            {
+                IsRefreshing = false;
+                gameList = hosts;
+                Log.Info("Get data from master server " + hosts.Length);
+            }
+        }
+        CurrentLevel = World!.Scenes.CurrentName;
+    }
+
+    public void CreateGame(string startlevel, bool multiplayer)
+    {
+        PlayerID = "0";
+        IsPlaying = false;
+        PlayingLevel = startlevel ?? "";
+        OfflineMode = !multiplayer;
+        RestartGame();
+        if (multiplayer)
+        {
+            IServerSide? server = ServerSide;
+            if (server != null)
+                server.StartServer();
+        }
+    }
+
+    public void RestartGame()
+    {
+        PlayersManager? players = Varnix.playersManager;
+        if (players != null)
+        {
+            players.ClearPlayers();
+            players.AddPlayer("0");
+        }
+        PlayerManager? pm = Varnix.playerManager;
+        if (pm != null)
+            pm.Reset();
+    }
+
+    public void StartGame(string level)
+    {
+        if (OfflineMode || Network.IsServer)
+            StartSinglePlayerGame(level);
+        else
+            StartMultiplayerGame();
+    }
+
+    /// <summary>Offline play and the host: this peer loads the level itself.</summary>
+    public void StartSinglePlayerGame(string level)
+    {
+        StartLoadLevel(level, lastLevelPrefix);
+        PlayersManager? players = Varnix.playersManager;
+        if (players != null)
+            players.UpdatePlayerInfo("0", 0, 0, UserName, Team, Varnix.GameKeyVersion, true);
+        PlayerID = "0";
+        IsPlaying = true;
+        World!.Prefs.SetString("user_name", UserName);
+    }
+
+    /// <summary>A joining peer: connect; the level loads when the host answers.</summary>
+    public void StartMultiplayerGame()
+    {
+        if (!Network.IsServer && !OfflineMode)
+        {
+            IClientSide? client = ClientSide;
+            if (client != null)
+                client.AttemptConnectToServer();
+            IsPlaying = false;
+        }
+        World!.Prefs.SetString("user_name", UserName);
+    }
+
+    public void StartLoadLevel(string level, int levelPrefix)
+    {
+        PlayingLevel = level ?? "";
+        if (Network.IsServer)
+        {
+            Log.Info("Server Load level " + PlayingLevel);
+            StartRoutine(NetworkLoadLevel(PlayingLevel, levelPrefix));
+        }
+        else if (Network.IsClient)
+        {
+            Log.Info("Client Load level " + PlayingLevel);
+            StartRoutine(NetworkLoadLevel(PlayingLevel, levelPrefix));
+        }
+        else
+        {
+            Log.Info("Single player Load level " + PlayingLevel);
+            World!.Scenes.Load(PlayingLevel);
+        }
+    }
+
+    /// <summary>
+    /// Loads a level with the network paused: nothing of the old level is sent or handled while
+    /// the new one comes up, and calls carry the new prefix from then on.
+    /// </summary>
+    private IEnumerator NetworkLoadLevel(string level, int levelPrefix)
+    {
+        if (!Network.IsServer && !Network.IsClient)
+            yield break;
+        if (Network.IsServer)
+        {
+            // Late joiners must not replay calls of the previous level.
+            Network.RemoveRPCsInGroup(0);
+            Network.RemoveRPCsInGroup(1);
+        }
+        Log.Info("Network : Loading " + level);
+        lastLevelPrefix = levelPrefix;
+        Network.SetSendingEnabled(0, false);
+        Network.IsMessageQueueRunning = false;
+        Network.SetLevelPrefix(lastLevelPrefix);
+        World!.Scenes.Load(level);
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        Network.IsMessageQueueRunning = true;
+        Network.SetSendingEnabled(0, true);
+        World!.BroadcastToAll("OnNetworkLoadedLevel");
+    }
+
+    protected override void OnSceneLoaded(int buildIndex)
+    {
+        World w = World!;
+        string loaded = w.Scenes.CurrentName;
+        Log.Info(loaded + " was loaded");
+        if (!IsPlaying || loaded != PlayingLevel)
+            return;
+        PlayerManager? pm = Varnix.playerManager;
+        if (pm != null && !pm.ManualSpawn)
+            pm.RequestSpawnPlayer();
+        if (Network.IsServer)
+        {
+            IServerSide? server = ServerSide;
+            if (server != null)
+                server.isActive = true;
+        }
+        SceneSave? save = Varnix.sceneSave;
+        if (save != null)
+            save.LevelLoaded();
+        w.Prefs.SetString("StartScene", PlayingLevel);
+    }
+
+    public void QuitGame()
+    {
+        PlayersManager? players = Varnix.playersManager;
+        if (players != null)
+            players.ClearPlayers();
+        ChatLog? chat = Varnix.chatLog;
+        if (chat != null)
+            chat.SendMessage("Clear");
+
+        if (Network.IsServer || Network.IsClient)
+        {
+            // The way back to the landing scene is the disconnection handling's, on every peer.
+            if (Network.IsServer)
+            {
+                IServerSide? server = ServerSide;
+                if (server != null)
+                    server.KillServer();
+                else
+                    Network.Disconnect();
+            }
+            else
+            {
+                Network.Disconnect();
+                IClientSide? client = ClientSide;
+                if (client != null)
+                    client.ClearServerSelected();
+            }
+            return;
+        }
+
+        ClearNetworkGameObject();
+        World w = World!;
+        string landing = w.Prefs.GetString("landingpage", "");
+        if (landing.Length > 0 && w.Scenes.CurrentName != landing)
+        {
+            w.Scenes.Load(landing);
+            // The landing scene brings its own session object.
+            Destroy(SceneObject);
+        }
+    }
+
+    public void ClearNetworkGameObject()
+    {
+        Log.Info("Clear all object");
+        foreach (NetworkView view in World!.FindObjectsOfType<NetworkView>(includeInactive: true))
+        {
+            if (view.SceneObject != SceneObject)
+                Destroy(view.SceneObject);
+        }
+        PlayerManager? pm = Varnix.playerManager;
+        if (pm != null)
+            pm.Reset();
+    }
+
+    /// <summary>Closes any connection at once (the player cancelled while connecting).</summary>
+    public void ConnectingDeny() => Network.Disconnect();
+
+    public void Refresh()
+    {
+        IServerSide? server = ServerSide;
+        if (server != null)
+            MasterServer.RequestHostList(server.ServerName);
+        gameList = Array.Empty<HostData>();
+        IsRefreshing = true;
+    }
+
+    protected override void OnGui()
+    {
+        GuiStyle label = Gui.Skin.Label;
+        label.FontSize = 14;
+        label.TextColor = Color.White;
+        label.Alignment = TextAnchor.UpperLeft;
+
+        IServerSide? server = ServerSide;
+        string mode = server != null && !server.LanOnly ? "Online" : "Local game";
+        string playing = IsPlaying ? "True" : "False";
+        if (Network.IsServer && networkViewer != null)
+        {
+            string ip = server != null ? server.IPServer : "";
+            Gui.Label(new Rect(0, 0, 800, 100),
+                playing + " - " + mode + "  Server : " + ip + " (" + (Network.Connections.Length + 1) + ") Players : ID is :"
+                + networkViewer.Owner + " Team : " + Team);
+        }
+        else if (Network.IsClient)
+        {
+            Gui.Label(new Rect(0, 0, 800, 30), playing + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + Team);
+        }
+    }
 }

@@ -30,7 +30,9 @@ public static class Varnix
         public string GameKeyVersion = "";
     }
 
-    private static Registry R => (World.Current ?? throw new InvalidOperationException("no world is current")).State<Registry>();
+    // Outside any world (no frame running, nothing made current) there are no services: reads
+    // are empty and writes go nowhere.
+    private static Registry R => World.Current is { } w ? w.State<Registry>() : new Registry();
 
     /// <summary>The registry of a given world (tests and tools that step several worlds).</summary>
     public static Registry Of(World world) => world.State<Registry>();

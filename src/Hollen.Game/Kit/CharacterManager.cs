@@ -6,13 +6,22 @@ namespace Hollen.Game;
 public class CharacterManager : Component
 {
     public CharacterPreset[] CharacterPresets = Array.Empty<CharacterPreset>();
+
+    /// <summary>The look the player picked; spawns use this preset.</summary>
     public int CharacterIndex;
+
+    /// <summary>The preset at that index, or null outside the catalogue.</summary>
+    public CharacterPreset? GetPreset(int index)
+    {
+        CharacterPreset[] presets = CharacterPresets ?? Array.Empty<CharacterPreset>();
+        return index >= 0 && index < presets.Length ? presets[index] : null;
+    }
 }
 
 /// <summary>One playable character: its template and how the menus show it.</summary>
 public sealed class CharacterPreset
 {
-    public SceneObject? CharacterPrefab;
+    public CharacterSystem? CharacterPrefab;
     public Hollen.Engine.Gui.IGuiTexture? Icon;
     public string Name = "";
     public string Description = "";

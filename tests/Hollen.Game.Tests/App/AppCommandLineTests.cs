@@ -16,6 +16,7 @@ public class AppCommandLineTests
         { "--log-level debug", new AppOptions { LogLevel = LogLevel.Debug } },
         { "--log-level warning --headless", new AppOptions { LogLevel = LogLevel.Warning, Headless = true } },
         { "--log-level error", new AppOptions { LogLevel = LogLevel.Error } },
+        { "--play sandbox --headless", new AppOptions { Play = "sandbox", Headless = true } },
     };
 
     [Theory]

@@ -9,6 +9,9 @@ public class AllContentLoadsTests
     {
         ComponentTypes.Register(GameAssembly.Assembly);
         var world = new World(new WorldOptions { Seed = 1 });
+        // As a headless run of the app has them: skins come with the GUI, textures with drawing.
+        world.AddSystem(new Hollen.Engine.Gui.GuiSystem());
+        world.AddSystem(new RenderSystem(RenderBackend.Null));
         Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
         return world;
     }
