@@ -42,6 +42,26 @@ public abstract class CharacterKind : CharacterSystem
 /// <summary>The player's character: reports its death to the score keeper and drops what it carries.</summary>
 public class PlayerCharacter : CharacterKind
 {
+    private Camera? view;
+    private AudioListener? ears;
+    private bool viewLooked;
+
+    public override void UpdateFunction()
+    {
+        base.UpdateFunction();
+        // Only the local player's own character looks and listens through its head.
+        if (!viewLooked)
+        {
+            view = GetComponentInChildren<Camera>(true);
+            ears = GetComponentInChildren<AudioListener>(true);
+            viewLooked = true;
+        }
+        if (view != null && view.Enabled != IsMine)
+            view.Enabled = IsMine;
+        if (ears != null && ears.Enabled != IsMine)
+            ears.Enabled = IsMine;
+    }
+
     private void OnThisThingDead()
     {
         ScoreManager? score = Varnix.scoreManager;
