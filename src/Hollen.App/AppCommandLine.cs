@@ -18,6 +18,8 @@ public sealed class AppCommandLine
     private readonly Option<string> prefs = new("--prefs") { Description = $"Preferences file (else ${PrefsLocation.EnvironmentVariable}, else prefs.json in the user's config folder)", HelpName = "PATH" };
     private readonly Option<string> logLevel = new("--log-level") { Description = "Least severe log lines shown: debug, info, warning or error", HelpName = "LEVEL", DefaultValueFactory = _ => "info" };
     private readonly Option<string> content = new("--content") { Description = "Content folder (else the one beside the executable)", HelpName = "PATH" };
+    private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last frame to this PNG file and exit (use with --frames)", HelpName = "PATH" };
+    private readonly Option<bool> hiddenWindow = new("--hidden-window") { Description = "Open the window hidden (for runs under a virtual display)" };
 
     public AppCommandLine()
     {
@@ -36,7 +38,7 @@ public sealed class AppCommandLine
 
     public RootCommand Root { get; }
 
-    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content];
+    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow];
 
     private AppOptions Read(ParseResult r) => new()
     {
@@ -53,6 +55,8 @@ public sealed class AppCommandLine
             _ => LogLevel.Info,
         },
         ContentPath = r.GetValue(content),
+        ScreenshotPath = r.GetValue(screenshot),
+        HiddenWindow = r.GetValue(hiddenWindow),
     };
 
     /// <summary>

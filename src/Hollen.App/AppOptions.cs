@@ -21,6 +21,12 @@ public sealed record AppOptions
 
     /// <summary>The content folder; null for the one beside the executable.</summary>
     public string? ContentPath { get; init; }
+
+    /// <summary>Write the last frame to this PNG (with <see cref="Frames"/>) and exit.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Open the window hidden (for runs under a virtual display).</summary>
+    public bool HiddenWindow { get; init; }
 }
 
 public static class ExitCodes

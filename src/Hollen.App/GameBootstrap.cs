@@ -1,4 +1,6 @@
 using Hollen.Engine;
+using Hollen.Engine.Gui;
+using Hollen.Engine.Input;
 using Hollen.Game;
 
 namespace Hollen.App;
@@ -72,6 +74,7 @@ public sealed class GameBootstrap
         if (file is null)
             world.Log.Warning(logError);
 
+        AttachSystems(world);
         ComponentTypes.Register(GameAssembly.Assembly);
         string contentRoot = options.ContentPath ?? ContentFolder.DefaultRoot;
         // Every failure below is already on stderr through the log.
@@ -84,6 +87,27 @@ public sealed class GameBootstrap
         world.Log.Info($"Started in scene \"{scene}\" (content {Path.GetFullPath(contentRoot)}, preferences {prefsPath})");
         exitCode = ExitCodes.Ok;
         return session;
+    }
+
+    /// <summary>
+    /// The facilities every run has. Headless runs draw, sound and read devices through null
+    /// backends; a windowed run gets its renderer, sound and GUI backend when the window opens.
+    /// Physics, navigation and networking come to a world on first use.
+    /// </summary>
+    private void AttachSystems(World world)
+    {
+        world.AddSystem(new InputSystem(new InputOptions { Device = options.Headless ? null : new RaylibInputDevice() }));
+        world.AddSystem(new GuiSystem());
+        if (options.Headless)
+        {
+            world.AddSystem(new RenderSystem(RenderBackend.Null));
+            world.AddSystem(new AudioSystem());
+        }
+        else
+        {
+            RenderAssets.Register(world);
+            AudioAssets.Register(world);
+        }
     }
 
     private bool TryStartScene(World world, out string? scene)

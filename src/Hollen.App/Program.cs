@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Hollen.App.Window;
 
 namespace Hollen.App;
 
@@ -13,11 +14,23 @@ public static class Program
     /// <summary>Starts the game with the options and runs it to the end; the process's exit code.</summary>
     public static int Run(AppOptions options, TextWriter stderr, Func<string, string?>? environment = null, Engine.UserFolders? folders = null)
     {
-        if (!options.Headless)
-            stderr.WriteLine("Hollen has no window yet: it runs headless for now.");
+        if (!options.Headless && !WindowRunner.HasDisplay(out string reason))
+        {
+            stderr.WriteLine(WindowRunner.NoDisplayMessage(reason));
+            return ExitCodes.StartFailed;
+        }
         using GameSession? session = new GameBootstrap(options, stderr, environment, folders).Start(out int exitCode);
         if (session is null)
             return exitCode;
+        if (!options.Headless)
+        {
+            return WindowRunner.Run(session.World, new WindowOptions
+            {
+                HiddenWindow = options.HiddenWindow,
+                ScreenshotPath = options.ScreenshotPath,
+                Frames = options.Frames ?? 0,
+            });
+        }
         var runner = new HeadlessRunner(session.World, options.Frames);
         // Ctrl+C or a service stop: finish the frame, save and quit cleanly instead of dying mid-write.
         void Stop(PosixSignalContext context)

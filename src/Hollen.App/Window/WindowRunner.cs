@@ -152,6 +152,9 @@ public static partial class WindowRunner
             R.Raylib.CloseWindow();
             return 1;
         }
+        // Fonts and textures need the GL context, so the GUI's raylib backend starts here.
+        if (world.GetSystem<Hollen.Engine.Gui.GuiSystem>() is { } gui && gui.Backend is Hollen.Engine.Gui.NullGuiBackend)
+            gui.Backend = new Hollen.Engine.Gui.RaylibGuiBackend(world.Log);
         AudioSystem audio = world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
         bool audioOpened = false;
         if (!options.NoAudio && audio.Backend is NullAudioBackend)

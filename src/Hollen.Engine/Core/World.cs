@@ -30,7 +30,9 @@ public sealed partial class World : IDisposable
     private readonly List<Component> pendingStarts = new();
     private readonly List<EngineObject> destroyQueue = new();
     private readonly List<(EngineObject target, float time)> delayedDestroys = new();
-    private readonly List<WorldSystem> systems = new();
+    // Replaced, never changed in place: a system made lazily (the physics, by the first collider)
+    // may be added while the hooks are iterating the list.
+    private List<WorldSystem> systems = new();
     private readonly int maxStepsPerFrame;
     private float accumulator;
     private int destroyedSinceCompaction;
@@ -90,8 +92,9 @@ public sealed partial class World : IDisposable
     public T AddSystem<T>(T system) where T : WorldSystem
     {
         system.World = this;
-        systems.Add(system);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        var next = new List<WorldSystem>(systems) { system };
+        next.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systems = next;
         using (MakeCurrent())
             system.OnAttached();
         return system;

@@ -15,7 +15,7 @@ public enum TextureWrap
 /// <see cref="DrawTo(Rect, Color)"/>, or gets the uploaded raylib texture from
 /// <see cref="RenderSystem.TryGetGpuTexture"/>.
 /// </summary>
-public sealed class Texture : IAsset
+public sealed class Texture : IAsset, Hollen.Engine.Gui.IRaylibTexture
 {
     private readonly byte[] rgba;
 
@@ -83,6 +83,16 @@ public sealed class Texture : IAsset
 
     /// <summary>Draws part of the texture (<paramref name="uv"/> in 0..1, top-left origin) into a screen rectangle.</summary>
     public void DrawTo(Rect screen, Rect uv, Color tint) => World.Current?.GetSystem<RenderSystem>()?.DrawTexture(this, screen, uv, tint);
+
+    /// <summary>The uploaded copy in the current world's window (Id 0 headless or not yet uploaded).</summary>
+    Raylib_cs.Texture2D Hollen.Engine.Gui.IRaylibTexture.RaylibTexture
+    {
+        get
+        {
+            RenderSystem? render = World.Current?.GetSystem<RenderSystem>();
+            return render is not null && render.TryGetGpuTexture(this, out Raylib_cs.Texture2D t) ? t : default;
+        }
+    }
 
     public override string ToString() => $"Texture \"{AssetName}\" {Width}x{Height}";
 

@@ -1,0 +1,399 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Hollen.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private int[] stack = new int[128];
+    private int queryStamp;
+    private readonly List<RaycastHit> hitBuffer = new();
+    private readonly List<Collider> overlapBuffer = new();
+    private readonly List<(IColliderShape shape, bool inside)> sphereCandidates = new();
+
+    // Sweep filter state (the library calls back through cached delegates, so nothing is allocated per query).
+    private int sweepMask;
+    private QueryTriggers sweepTriggers;
+    private Collider? sweepIgnore;
+    private int sweepLayer = -1;
+    private DynamicTree.SweepCastFilterPre? sweepPre;
+
+    private void Push(ref int top, int node)
+    {
+        if (top == stack.Length)
+            Array.Resize(ref stack, stack.Length * 2);
+        stack[top++] = node;
+    }
+
+    private static bool RaySlab(in TreeBox box, Vector3 o, Vector3 inv, float max, out float enter)
+    {
+        float t1 = (box.Min.X - o.X) * inv.X, t2 = (box.Max.X - o.X) * inv.X;
+        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
+        t1 = (box.Min.Y - o.Y) * inv.Y;
+        t2 = (box.Max.Y - o.Y) * inv.Y;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2));
+        tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        t1 = (box.Min.Z - o.Z) * inv.Z;
+        t2 = (box.Max.Z - o.Z) * inv.Z;
+        tmin = MathF.Max(tmin, MathF.Min(t1, t2));
+        tmax = MathF.Min(tmax, MathF.Max(t1, t2));
+        enter = MathF.Max(tmin, 0f);
+        // NaN (a zero direction component with the origin on a face) fails every comparison: treat as a hit.
+        return !(tmax < enter) && !(enter > max);
+    }
+
+    private bool Accepts(Collider c, int mask, bool triggers)
+    {
+        if (c.body is null || c.physics != this)
+            return false;
+        if (!triggers && c.IsTrigger)
+            return false;
+        return mask == ~0 || (mask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    /// <summary>
+    /// Walks the tree along a ray. With <paramref name="all"/> false it keeps only the nearest
+    /// hit and prunes farther boxes; otherwise it gathers the nearest hit of every collider.
+    /// </summary>
+    private bool RayWalk(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers, Rigidbody? ignoreBody, bool all, out RaycastHit nearest)
+    {
+        nearest = default;
+        ReadOnlySpan<DynamicTree.Node> nodes = jworld.DynamicTree.Nodes;
+        int root = jworld.DynamicTree.Root;
+        if (root < 0 || root >= nodes.Length)
+            return false;
+        Vector3 inv = new(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        float best = maxDistance;
+        bool found = false;
+        int stamp = ++queryStamp;
+        int top = 0;
+        if (!RaySlab(nodes[root].ExpandedBox, origin, inv, best, out _))
+            return false;
+        Push(ref top, root);
+        while (top > 0)
+        {
+            int n = stack[--top];
+            ref readonly DynamicTree.Node node = ref nodes[n];
+            if (node.Proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
+            {
+                if (node.Proxy is not IColliderShape s)
+                    continue;
+                Collider c = s.Owner;
+                if (!Accepts(c, mask, triggers) || (ignoreBody is not null && ReferenceEquals(c.attachedBody, ignoreBody)))
+                    continue;
+                if (!c.RayWorld((RigidBodyShape)s, origin, dir, best, out float t, out Vector3 normal))
+                    continue;
+                if (all)
+                {
+                    var hit = new RaycastHit(origin + dir * t, normal, t, c);
+                    if (c.queryStamp == stamp)
+                    {
+                        for (int i = 0; i < hitBuffer.Count; i++)
+                        {
+                            if (hitBuffer[i].Collider == (object)c && hitBuffer[i].Distance > t)
+                                hitBuffer[i] = hit;
+                        }
+                    }
+                    else
+                    {
+                        c.queryStamp = stamp;
+                        hitBuffer.Add(hit);
+                    }
+                    found = true;
+                }
+                else if (t <= best)
+                {
+                    best = t;
+                    nearest = new RaycastHit(origin + dir * t, normal, t, c);
+                    found = true;
+                }
+                continue;
+            }
+            bool hl = RaySlab(nodes[node.Left].ExpandedBox, origin, inv, best, out float el);
+            bool hr = RaySlab(nodes[node.Right].ExpandedBox, origin, inv, best, out float er);
+            // Nearer child last, so it is taken first and can prune the other.
+            if (hl && hr)
+            {
+                if (el < er)
+                {
+                    Push(ref top, node.Right);
+                    Push(ref top, node.Left);
+                }
+                else
+                {
+                    Push(ref top, node.Left);
+                    Push(ref top, node.Right);
+                }
+            }
+            else if (hl)
+            {
+                Push(ref top, node.Left);
+            }
+            else if (hr)
+            {
+                Push(ref top, node.Right);
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Leaves whose boxes touch the box from min to max.</summary>
+    internal void CollectBox(Vector3 min, Vector3 max, List<IColliderShape> into)
+    {
+        ReadOnlySpan<DynamicTree.Node> nodes = jworld.DynamicTree.Nodes;
+        int root = jworld.DynamicTree.Root;
+        if (root < 0 || root >= nodes.Length)
+            return;
+        int top = 0;
+        Push(ref top, root);
+        while (top > 0)
+        {
+            int n = stack[--top];
+            ref readonly DynamicTree.Node node = ref nodes[n];
+            TreeBox b = node.ExpandedBox;
+            if (b.Min.X > max.X || b.Min.Y > max.Y || b.Min.Z > max.Z || b.Max.X < min.X || b.Max.Y < min.Y || b.Max.Z < min.Z)
+                continue;
+            if (node.Proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
+            {
+                if (node.Proxy is IColliderShape s)
+                    into.Add(s);
+                continue;
+            }
+            Push(ref top, node.Left);
+            Push(ref top, node.Right);
+        }
+    }
+
+    /// <summary>
+    /// Leaves whose boxes come within <paramref name="radius"/> of the centre; a leaf whose box
+    /// lies wholly inside the sphere is marked, as it needs no exact test.
+    /// </summary>
+    private void CollectSphere(Vector3 center, float radius, List<(IColliderShape shape, bool inside)> into)
+    {
+        ReadOnlySpan<DynamicTree.Node> nodes = jworld.DynamicTree.Nodes;
+        int root = jworld.DynamicTree.Root;
+        if (root < 0 || root >= nodes.Length)
+            return;
+        float r2 = radius * radius;
+        int[] stk = stack;
+        int top = 0;
+        stk[top++] = root;
+        while (top > 0)
+        {
+            int entry = stk[--top];
+            bool contained = entry < 0;
+            int n = contained ? ~entry : entry;
+            ref readonly DynamicTree.Node node = ref nodes[n];
+            if (!contained)
+            {
+                Vector3 min = node.ExpandedBox.Min, max = node.ExpandedBox.Max;
+                if (Vector3.DistanceSquared(Vector3.Clamp(center, min, max), center) > r2)
+                    continue;
+                Vector3 far = Vector3.Max(Vector3.Abs(center - min), Vector3.Abs(max - center));
+                contained = far.LengthSquared() <= r2;
+            }
+            if (node.Proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
+            {
+                if (node.Proxy is IColliderShape s)
+                    into.Add((s, contained));
+                continue;
+            }
+            if (top + 2 > stk.Length)
+            {
+                Array.Resize(ref stack, stack.Length * 2);
+                stk = stack;
+            }
+            stk[top++] = contained ? ~node.Left : node.Left;
+            stk[top++] = contained ? ~node.Right : node.Right;
+        }
+    }
+
+    private static bool ValidRay(Vector3 origin, ref Vector3 dir, ref float maxDistance)
+    {
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z))
+            return false;
+        float len = dir.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len))
+            return false;
+        dir /= len;
+        if (float.IsNaN(maxDistance) || maxDistance < 0f)
+            return false;
+        return true;
+    }
+
+    // ---- public queries ----------------------------------------------------------------------
+
+    /// <summary>The nearest hit along a ray. Rays starting inside a collider do not hit that collider.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, ref maxDistance))
+            return false;
+        EnsureSynced();
+        return RayWalk(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, null, false, out hit);
+    }
+
+    internal bool RaycastIgnoring(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Rigidbody? ignoreBody, out RaycastHit hit)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, ref maxDistance))
+            return false;
+        return RayWalk(origin, direction, maxDistance, layerMask, false, ignoreBody, false, out hit);
+    }
+
+    /// <summary>Every collider along the ray (its nearest hit), nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        int n = GatherAll(origin, direction, maxDistance, layerMask, triggers);
+        if (n == 0)
+            return Array.Empty<RaycastHit>();
+        var result = hitBuffer.ToArray();
+        hitBuffer.Clear();
+        return result;
+    }
+
+    /// <summary>Like <see cref="RaycastAll"/>, into a buffer; returns how many were written (nearest first).</summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = ~0, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        if (results is null)
+            return 0;
+        int n = Math.Min(GatherAll(origin, direction, maxDistance, layerMask, triggers), results.Length);
+        for (int i = 0; i < n; i++)
+            results[i] = hitBuffer[i];
+        hitBuffer.Clear();
+        return n;
+    }
+
+    private int GatherAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggers triggers)
+    {
+        hitBuffer.Clear();
+        if (!ValidRay(origin, ref direction, ref maxDistance))
+            return 0;
+        EnsureSynced();
+        RayWalk(origin, direction, maxDistance, layerMask, triggers == QueryTriggers.Collide, null, true, out _);
+        if (hitBuffer.Count > 1)
+            hitBuffer.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return hitBuffer.Count;
+    }
+
+    /// <summary>Whether anything lies on the segment from a to b (triggers ignored); the hit is the one nearest a.</summary>
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, int layerMask = ~0)
+    {
+        Vector3 d = end - start;
+        float len = d.Length();
+        hit = default;
+        if (!(len > 1e-9f))
+            return false;
+        return Raycast(start, d, out hit, len, layerMask);
+    }
+
+    /// <summary>Every collider whose volume touches the sphere, triggers included.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = ~0)
+    {
+        int n = GatherSphere(center, radius, layerMask);
+        if (n == 0)
+            return Array.Empty<Collider>();
+        var result = overlapBuffer.ToArray();
+        overlapBuffer.Clear();
+        return result;
+    }
+
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = ~0)
+    {
+        if (results is null)
+            return 0;
+        int n = Math.Min(GatherSphere(center, radius, layerMask), results.Length);
+        for (int i = 0; i < n; i++)
+            results[i] = overlapBuffer[i];
+        overlapBuffer.Clear();
+        return n;
+    }
+
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = ~0, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        int n = GatherSphere(center, radius, layerMask);
+        bool any = false;
+        for (int i = 0; i < n && !any; i++)
+            any = triggers == QueryTriggers.Collide || !overlapBuffer[i].IsTrigger;
+        overlapBuffer.Clear();
+        return any;
+    }
+
+    private int GatherSphere(Vector3 center, float radius, int layerMask)
+    {
+        overlapBuffer.Clear();
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z) || !(radius >= 0f) || float.IsInfinity(radius))
+            return 0;
+        EnsureSynced();
+        candidates.Clear();
+        sphereCandidates.Clear();
+        CollectSphere(center, radius, sphereCandidates);
+        int stamp = ++queryStamp;
+        float r2 = radius * radius;
+        foreach (var (s, inside) in sphereCandidates)
+        {
+            Collider c = s.Owner;
+            if (c.queryStamp == stamp || !Accepts(c, layerMask, true))
+                continue;
+            if (inside || c.DistanceSqTo((RigidBodyShape)s, center) <= r2)
+            {
+                c.queryStamp = stamp;
+                overlapBuffer.Add(c);
+            }
+        }
+        sphereCandidates.Clear();
+        return overlapBuffer.Count;
+    }
+
+    /// <summary>Sweeps a sphere along a ray; the hit is where it first touches something.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        hit = default;
+        if (!ValidRay(origin, ref direction, ref maxDistance) || !(radius > 0f))
+            return false;
+        EnsureSynced();
+        BeginSweep(layerMask, triggers, null, -1);
+        JVector pos = origin, dir = direction;
+        float max = float.IsPositiveInfinity(maxDistance) ? 1e6f : maxDistance;
+        if (!jworld.DynamicTree.SweepCastSphere(radius, pos, dir, max, sweepPre, null, out IDynamicTreeProxy? proxy, out _, out JVector pointB, out JVector normal, out float lambda))
+            return false;
+        if (proxy is not IColliderShape s)
+            return false;
+        Vector3 n = normal;
+        if (Vector3.Dot(n, direction) > 0f)
+            n = -n;
+        hit = new RaycastHit(pointB, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -direction, lambda, s.Owner);
+        return true;
+    }
+
+    internal void BeginSweep(int mask, QueryTriggers triggers, Collider? ignore, int layer)
+    {
+        sweepMask = mask;
+        sweepTriggers = triggers;
+        sweepIgnore = ignore;
+        sweepLayer = layer;
+        sweepPre ??= SweepFilter;
+    }
+
+    internal DynamicTree.SweepCastFilterPre SweepPre => sweepPre ??= SweepFilter;
+
+    internal DynamicTree Tree => jworld.DynamicTree;
+
+
+
+    private bool SweepFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape s)
+            return false;
+        Collider c = s.Owner;
+        if (c == (object?)sweepIgnore || !Accepts(c, sweepMask, sweepTriggers == QueryTriggers.Collide))
+            return false;
+        if (sweepLayer >= 0 && !Collides(sweepLayer, c.SceneObject.Layer))
+            return false;
+        if (c is CharacterController cc && !cc.DetectCollisions && sweepIgnore is CharacterController)
+            return false;
+        return true;
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using static Hollen.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Hollen.Engine.Tests.Physics;
+
+public class CharacterControllerTests
+{
+    // A 2 m capsule of radius 0.5 standing on a floor whose top is at y = 0 (its centre at y = 1).
+    private static CharacterController Player(World w, Vector3 at)
+    {
+        var o = w.CreateObject("player");
+        o.Transform.Position = at;
+        return o.AddComponent<CharacterController>();
+    }
+
+    private static void Walk(CharacterController cc, Vector3 perMove, int moves)
+    {
+        for (int i = 0; i < moves; i++)
+            cc.Move(perMove);
+    }
+
+    [Fact]
+    public void SlidesAlongAWall()
+    {
+        using var w = NewWorld();
+        Floor(w);
+        Box(w, "wall", new Vector3(1.5f, 1f, 0f), new Vector3(1f, 4f, 40f)); // face at x = 1
+        var cc = Player(w, new Vector3(0f, 1.05f, 0f));
+        Walk(cc, new Vector3(0.1f, -0.05f, 0.1f), 30);
+        Vector3 p = cc.Transform.Position;
+        Assert.InRange(p.X, 0.4f, 0.5f);
+        Assert.Equal(3f, p.Z, 1);
+        Assert.Equal(1f, p.Y, 1);
+        Assert.True((cc.CollisionFlags & CollisionFlags.Sides) != 0);
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.28f, true)]
+    [InlineData(0.4f, false)]
+    [InlineData(0.6f, false)]
+    public void ClimbsStepsUpToTheStepOffset(float height, bool climbs)
+    {
+        using var w = NewWorld();
+        Floor(w);
+        Box(w, "step", new Vector3(0f, height / 2f, 6f), new Vector3(4f, height, 8f)); // edge at z = 2
+        var cc = Player(w, new Vector3(0f, 1.02f, 0f));
+        Walk(cc, new Vector3(0f, -0.05f, 0.05f), 80); // 4 m toward it
+        Vector3 p = cc.Transform.Position;
+        if (climbs)
+        {
+            Assert.Equal(1f + height, p.Y, 1);
+            Assert.True(p.Z > 3.5f, $"stopped at {p}");
+        }
+        else
+        {
+            Assert.Equal(1f, p.Y, 1);
+            Assert.InRange(p.Z, 1.3f, 1.55f);
+        }
+        Assert.True(cc.IsGrounded);
+    }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(40f, true)]
+    [InlineData(60f, false)]
+    public void WalksUpSlopesBelowTheLimitAndStaysGrounded(float degrees, bool climbs)
+    {
+        using var w = NewWorld();
+        Floor(w);
+        float a = degrees * Mathx.Deg2Rad;
+        // A ramp rising toward +z from z = 2, 10 m long.
+        var along = new Vector3(0f, MathF.Sin(a), MathF.Cos(a));
+        var normal = new Vector3(0f, MathF.Cos(a), -MathF.Sin(a));
+        Vector3 faceCentre = new Vector3(0f, 0f, 2f) + along * 5f;
+        Box(w, "ramp", faceCentre - normal * 0.5f, new Vector3(6f, 1f, 10f), Quat.Euler(-degrees, 0f, 0f));
+        var cc = Player(w, new Vector3(0f, 1.02f, 0f));
+        int groundedMoves = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            cc.Move(new Vector3(0f, -0.05f, 0.05f));
+            if (cc.IsGrounded)
+                groundedMoves++;
+        }
+        Vector3 p = cc.Transform.Position;
+        if (climbs)
+        {
+            Assert.True(p.Z > 5f, $"stopped at {p}");
+            Assert.True(p.Y > 1f + (p.Z - 2.5f) * MathF.Tan(a) * 0.9f, $"not on the ramp: {p}");
+            Assert.Equal(100, groundedMoves);
+        }
+        else
+        {
+            Assert.True(p.Z < 2.5f, $"climbed to {p}");
+            Assert.True(p.Y < 1.4f, $"climbed to {p}");
+        }
+    }
+
+    [Fact]
+    public void SimpleMoveFallsLandsAndReportsVelocity()
+    {
+        using var w = NewWorld();
+        Floor(w);
+        var cc = Player(w, new Vector3(0f, 3f, 0f));
+        var driver = cc.SceneObject.AddComponent<Driver>();
+        driver.Speed = new Vector3(0f, 0f, 2f);
+        Host(w).RunFor(2f);
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(1f, cc.Transform.Position.Y, 1);
+        Assert.Equal(2f, cc.Velocity.Z, 2);
+        Assert.Equal(0f, cc.Velocity.Y, 1);
+        Assert.True((cc.CollisionFlags & CollisionFlags.Below) != 0);
+    }
+
+    private sealed class Driver : Component
+    {
+        public Vector3 Speed;
+        protected internal override void OnUpdate() => GetComponent<CharacterController>()!.SimpleMove(Speed);
+    }
+
+    [Fact]
+    public void EntersTriggersLikeAnyCollider()
+    {
+        using var w = NewWorld();
+        Floor(w);
+        var log = new List<string>();
+        var zone = Box(w, "zone", new Vector3(0f, 1f, 3f), new Vector3(2f));
+        zone.IsTrigger = true;
+        zone.SceneObject.AddComponent<PhysicsRecorder>().Log = log;
+        var cc = Player(w, new Vector3(0f, 1.02f, 0f));
+        cc.SceneObject.AddComponent<PhysicsRecorder>().Log = log;
+        var driver = cc.SceneObject.AddComponent<Driver>();
+        driver.Speed = new Vector3(0f, 0f, 3f);
+        Host(w).RunFor(1f);
+        Assert.Equal(new[] { "enter player", "enter zone" }, log.Where(l => l.StartsWith("enter")));
+        // Triggers never stop it.
+        Assert.True(cc.Transform.Position.Z > 2.5f);
+    }
+
+    [Fact]
+    public void ItIsBlockedByABodyButNeitherPushesTheOther()
+    {
+        using var w = NewWorld();
+        Floor(w);
+        var crate = DynamicBox(w, "crate", new Vector3(0f, 0.5f, 2f));
+        var cc = Player(w, new Vector3(0f, 1.02f, 0f));
+        var driver = cc.SceneObject.AddComponent<Driver>();
+        driver.Speed = new Vector3(0f, 0f, 2f);
+        var host = Host(w);
+        host.RunFor(2f);
+        Assert.InRange(cc.Transform.Position.Z, 0.9f, 1.05f);
+        AssertNear(new Vector3(0f, 0.5f, 2f), crate.Transform.Position, 0.03f);
+
+        // A body falling onto the capsule passes through it.
+        var ball = DynamicBox(w, "ball", cc.Transform.Position + new Vector3(0f, 3f, 0f), 0.3f);
+        host.RunFor(2f);
+        Assert.True(ball.Transform.Position.Y < 0.3f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void ASwitchedOffControllerDoesNotMove()
+    {
+        using var w = NewWorld();
+        Floor(w);
+        var cc = Player(w, new Vector3(0f, 1.02f, 0f));
+        cc.Enabled = false;
+        Assert.Equal(CollisionFlags.None, cc.Move(new Vector3(1f, 0f, 0f)));
+        Assert.Equal(0f, cc.Transform.Position.X);
+        Assert.False(PhysicsWorld.Of(w).Raycast(new Vector3(0f, 1f, -5f), Vector3.UnitZ, out _));
+    }
+}
