@@ -221,12 +221,19 @@ public class DamageManager : Component
     /// <summary>Puts <paramref name="dst"/> (and its namesake children) in the pose of <paramref name="src"/> and pushes its bodies.</summary>
     public void CopyTransformsRecurse(Transform src, SceneObject dst)
     {
-        if (src == null || dst == null)
+        // The source is usually the object being destroyed, which already tests as gone.
+        if (src is null || dst is null)
             return;
         dst.Transform.SetPositionAndRotation(src.Position, src.Rotation);
         Rigidbody? body = dst.GetComponent<Rigidbody>();
         if (body != null)
-            body.AddForce(directionHit, ForceMode.VelocityChange);
+        {
+            // A body not yet in the simulation gets its push on its first frame.
+            if (body.IsActiveAndEnabled)
+                body.AddForce(directionHit, ForceMode.VelocityChange);
+            else
+                dst.AddComponent<PendingPush>().Push = directionHit;
+        }
         foreach (Transform child in dst.Transform.Children.ToArray())
         {
             Transform? match = null;
@@ -238,8 +245,22 @@ public class DamageManager : Component
                     break;
                 }
             }
-            if (match != null)
+            if (match is not null)
                 CopyTransformsRecurse(match, child.SceneObject);
         }
+    }
+}
+
+/// <summary>Gives a freshly spawned body its push on its first frame, when the body exists.</summary>
+internal sealed class PendingPush : Component
+{
+    public Vector3 Push;
+
+    protected override void OnStart()
+    {
+        Rigidbody? body = GetComponent<Rigidbody>();
+        if (body != null)
+            body.AddForce(Push, ForceMode.VelocityChange);
+        Destroy(this);
     }
 }

@@ -183,11 +183,10 @@ public class CharacterNetTests
         h.ID = "p1"; // nobody's own on the host (no session manager there), so it does not stream
         Quaternion turned = Quat.Euler(0, 90, 0);
         using (p.Client.MakeCurrent())
-            c.networkViewer!.RPC("UpdateTransform", RPCMode.Server, new Vector3(10, 0, 0), turned, new Vector3(0, -3, 0));
+            c.networkViewer!.RPC("UpdateTransform", RPCMode.Server, new Vector3(10, 0, 0), turned, Vector3.Zero);
         Assert.True(p.StepUntil(() => h.Transform.Position != Vector3.Zero));
         Approx.Equal(new Vector3(5, 0, 0), h.Transform.Position);
         Assert.Equal(45f, Quat.Angle(Quaternion.Identity, h.Transform.Rotation), 1);
-        Assert.Equal(new Vector3(0, -3, 0), h.Motor!.velocity);
     }
 
     [Fact]

@@ -147,6 +147,10 @@ public class DamageTests
         Rigidbody rb = copy!.GetComponent<Rigidbody>()!;
         Assert.Equal(20f, rb.Velocity.Length(), 1);
         Assert.True(rb.Velocity.Z > 19f);
+        // The parts of the dead body take the pose of their namesakes.
+        Approx.Equal(new Vector3(2, 0, 3), copy.Transform.Position, 0.5f);
+        Transform copiedHead = copy.Transform.Find("Head")!;
+        Assert.True(Quat.Angle(Quat.Euler(20, 90, 0), copiedHead.Rotation) < 1f);
         Transform spare = copy.Transform.Find("Spare")!;
         // Without a namesake a part keeps the template's local pose.
         Approx.Equal(new Vector3(3, 0, 0), spare.LocalPosition);
