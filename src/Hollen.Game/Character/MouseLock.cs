@@ -1,9 +1,13 @@
 using Hollen.Engine;
+using Hollen.Engine.Input;
 
 namespace Hollen.Game;
 
-/// <summary>Whether the cursor is locked for play (per world).</summary>
-public static class MouseLock
+/// <summary>
+/// Whether the cursor is locked for play (per world). As a component on the player's character it
+/// locks the cursor when play starts, frees it on Escape and takes it again on a click in the view.
+/// </summary>
+public class MouseLock : Component
 {
     private sealed class State
     {
@@ -14,5 +18,45 @@ public static class MouseLock
     {
         get => World.Current!.State<State>().Locked;
         set => World.Current!.State<State>().Locked = value;
+    }
+
+    /// <summary>Lock when this component starts.</summary>
+    public bool LockOnStart = true;
+
+    /// <summary>A left click while free takes the cursor again.</summary>
+    public bool LockOnClick = true;
+
+    protected override void OnStart()
+    {
+        if (LockOnStart)
+            MouseLocked = true;
+        Apply();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+            MouseLocked = false;
+        else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0))
+            MouseLocked = true;
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        // Nobody plays with this lock any more: give the cursor back.
+        if (World is { } w)
+        {
+            using var scope = w.MakeCurrent();
+            Cursor.LockState = CursorLockMode.None;
+            Cursor.Visible = true;
+        }
+    }
+
+    private static void Apply()
+    {
+        bool locked = MouseLocked;
+        Cursor.LockState = locked ? CursorLockMode.Locked : CursorLockMode.None;
+        Cursor.Visible = !locked;
     }
 }

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Hollen.Engine;
+
+namespace Hollen.Game;
+
+/// <summary>
+/// The character's first-person ray: the interaction ray ("GetInfo" on look, "Pickup" on use,
+/// to everything within reach, not only the nearest) and the weapon's hits ("OnHit").
+/// </summary>
+public class FPSRayActive : Component
+{
+    /// <summary>Reach of the interaction ray.</summary>
+    public float InteractDistance = 3f;
+
+    /// <summary>Reach of a shot.</summary>
+    public float ShotDistance = 100f;
+
+    /// <summary>Reach of the melee sweep.</summary>
+    public float MeleeDistance = 1.5f;
+
+    public LayerMask IgnoreLayers;
+
+    private CharacterSystem? character;
+
+    protected override void OnStart()
+    {
+        character = GetComponent<CharacterSystem>();
+    }
+
+    private CharacterSystem? Character
+    {
+        get
+        {
+            if (character == null)
+                character = GetComponent<CharacterSystem>();
+            return character;
+        }
+    }
+
+    private RaycastHit[] Cast(Vector3 origin, Vector3 direction, float distance)
+    {
+        if (direction.LengthSquared() < 1e-12f)
+            return Array.Empty<RaycastHit>();
+        return Physics.RaycastAll(origin, Vector3.Normalize(direction), distance, ~IgnoreLayers.Value);
+    }
+
+    /// <summary>Look-at check: every object on the ray hears "GetInfo".</summary>
+    public void Checking(Vector3 origin, Vector3 direction)
+    {
+        foreach (RaycastHit h in Cast(origin, direction, InteractDistance))
+        {
+            if (h.Collider != null && !IsOwnBody(h.Collider))
+                h.Collider.SceneObject.SendMessage("GetInfo");
+        }
+    }
+
+    /// <summary>Use action: every object on the ray gets "Pickup" with the using character.</summary>
+    public void Interactive(Vector3 origin, Vector3 direction)
+    {
+        CharacterSystem? me = Character;
+        foreach (RaycastHit h in Cast(origin, direction, InteractDistance))
+        {
+            if (h.Collider != null && !IsOwnBody(h.Collider))
+                h.Collider.SceneObject.SendMessage("Pickup", me);
+        }
+    }
+
+    /// <summary>A single shot: the nearest thing on the ray is hit.</summary>
+    public bool Shoot(Vector3 origin, Vector3 direction, int damage)
+    {
+        RaycastHit? nearest = null;
+        foreach (RaycastHit h in Cast(origin, direction, ShotDistance))
+        {
+            if (h.Collider == null || IsOwnBody(h.Collider))
+                continue;
+            if (nearest is null || h.Distance < nearest.Value.Distance)
+                nearest = h;
+        }
+        if (nearest is not { } hit)
+            return false;
+        SendHit(hit, direction, damage);
+        return true;
+    }
+
+    /// <summary>A penetrating shot: the first <paramref name="penetrate"/> things on the ray are hit, nearest first.</summary>
+    public int ShootPenetrate(Vector3 origin, Vector3 direction, int damage, int penetrate)
+    {
+        RaycastHit[] hits = Cast(origin, direction, ShotDistance);
+        Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
+        int n = 0;
+        foreach (RaycastHit h in hits)
+        {
+            if (n >= penetrate)
+                break;
+            if (h.Collider == null || IsOwnBody(h.Collider))
+                continue;
+            SendHit(h, direction, damage);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>A melee sweep: everything within reach in front of the origin is hit.</summary>
+    public int Melee(Vector3 origin, Vector3 direction, int damage)
+    {
+        if (direction.LengthSquared() < 1e-12f)
+            return 0;
+        Vector3 dir = Vector3.Normalize(direction);
+        Vector3 centre = origin + dir * (MeleeDistance * 0.5f);
+        int n = 0;
+        foreach (Collider c in Physics.OverlapSphere(centre, MeleeDistance * 0.5f, ~IgnoreLayers.Value))
+        {
+            if (c == null || IsOwnBody(c))
+                continue;
+            var pack = new DamagePackage { Position = c.Transform.Position, Direction = dir, Normal = -dir, Damage = damage, ID = Character != null ? Character.ID : "", Team = Character != null ? Character.Team : "" };
+            c.SceneObject.SendMessage("OnHit", pack);
+            n++;
+        }
+        return n;
+    }
+
+    private void SendHit(RaycastHit h, Vector3 direction, int damage)
+    {
+        CharacterSystem? me = Character;
+        var pack = new DamagePackage
+        {
+            Position = h.Point,
+            Direction = Vector3.Normalize(direction),
+            Normal = h.Normal,
+            Damage = damage,
+            ID = me != null ? me.ID : "",
+            Team = me != null ? me.Team : "",
+        };
+        h.Collider.SceneObject.SendMessage("OnHit", pack);
+    }
+
+    private bool IsOwnBody(Collider c) => c.Transform.IsChildOf(Transform);
+}

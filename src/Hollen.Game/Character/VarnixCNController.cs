@@ -1,0 +1,106 @@
+using System.Numerics;
+using Hollen.Engine;
+using Hollen.Engine.Input;
+
+namespace Hollen.Game;
+
+/// <summary>
+/// The on-screen controls' bridge: each frame the named axes and buttons (merged with the
+/// device's own input) drive the local character's controller, vehicle driver, held equipment and
+/// interaction ray.
+/// </summary>
+public class VarnixCNController : Component
+{
+    public FPSController? FPSmotor;
+    public CharacterDriver? Driver;
+
+    /// <summary>Boost while left Shift is held.</summary>
+    public const float BoostMult = 1.4f;
+
+    protected override void OnCreate()
+    {
+        MouseLock.MouseLocked = true;
+    }
+
+    protected override void OnStart()
+    {
+        FPSmotor = GetComponent<FPSController>();
+        Driver = GetComponent<CharacterDriver>();
+        Application.TargetFrameRate = 60;
+    }
+
+    protected override void OnUpdate()
+    {
+        PlayerManager? pm = Varnix.playerManager;
+        CharacterSystem? playing = pm != null ? pm.playingCharacter : null;
+        if (playing != null)
+        {
+            if (FPSmotor == null)
+                FPSmotor = playing.GetComponent<FPSController>();
+            if (Driver == null)
+                Driver = playing.GetComponent<CharacterDriver>();
+            FPSInputController? desktop = playing.GetComponent<FPSInputController>();
+            if (desktop != null)
+                desktop.Enabled = false;
+        }
+
+        if (FPSmotor == null || FPSmotor.character == null || !FPSmotor.character.IsMine)
+            return;
+        CharacterSystem character = FPSmotor.character;
+
+        bool fire3 = Input.GetButtonDown("Fire3");
+        bool jump = Input.GetButtonDown("Jump");
+        if (Driver == null || Driver.DrivingSeat == null)
+        {
+            FPSmotor.Move(new Vector3(Input.GetAxis("Horizontal"), 0f, Input.GetAxis("Vertical")));
+            FPSmotor.Jump(jump);
+        }
+        else
+        {
+            if (fire3)
+                Driver.OutVehicle();
+            Driver.Drive(new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")), jump);
+        }
+
+        if (Input.GetKey(KeyCode.LeftShift))
+            FPSmotor.Boost(BoostMult);
+
+        FPSItemEquipment? held = character.inventory != null ? character.inventory.FPSEquipment : null;
+        if (MouseLock.MouseLocked)
+        {
+            FPSmotor.Aim(new Vector2(Input.GetAxis("Mouse X touch"), Input.GetAxis("Mouse Y touch")));
+            if (held != null)
+            {
+                if (Input.GetButton("Shoot"))
+                    held.Trigger();
+                else
+                    held.OnTriggerRelease();
+                if (Input.GetButtonDown("Zoom"))
+                    held.Trigger2();
+                else
+                    held.OnTrigger2Release();
+            }
+        }
+
+        // The inventory panel belongs to the HUD canvas, whose panel toggling arrives with the
+        // inventory window; until then the button frees and takes the cursor like the panel would.
+        if (Input.GetButtonDown("Inventory"))
+            MouseLock.MouseLocked = !MouseLock.MouseLocked;
+
+        Transform view = ViewTransform(FPSmotor);
+        if (fire3 && character.inventory != null)
+            character.Interactive(view.Position, view.Forward);
+        if (Input.GetKeyDown(KeyCode.R) && held != null)
+            held.Reload();
+        character.Checking(view.Position, view.Forward);
+    }
+
+    private static Transform ViewTransform(FPSController fps)
+    {
+        if (fps.FPSCamera != null)
+            return fps.FPSCamera.Transform;
+        if (fps.FPSViewPart != null)
+            return fps.FPSViewPart;
+        return fps.Transform;
+    }
+}

@@ -1,0 +1,274 @@
+using System.Numerics;
+using Hollen.Engine;
+using Hollen.Game.Tests.Character;
+
+namespace Hollen.Game.Tests.Combat;
+
+public class DamageTests
+{
+    private static DamageManager Target(GameFixture f, string team = "", string name = "Target")
+    {
+        SceneObject o = f.World.CreateObject(name);
+        o.AddComponent<AudioSource>().PlayOnAwake = false;
+        var d = o.AddComponent<DamageManager>();
+        d.Team = team;
+        d.SoundPain = new[] { GameFixture.Clip() };
+        f.Step();
+        return d;
+    }
+
+    [Theory]
+    [InlineData("", "", true)]
+    [InlineData(null, "", true)]
+    [InlineData("", "red", true)]
+    [InlineData("red", "red", false)]
+    [InlineData("red", "", true)]
+    [InlineData("red", "blue", true)]
+    public void TheTeamFilterRefusesOnlySameNonEmptyTeams(string? attackerTeam, string targetTeam, bool hurts)
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f, targetTeam);
+        d.ApplyDamage(30, new Vector3(0, 0, 4), "attacker", attackerTeam!);
+        Assert.Equal(hurts ? 70 : 100, d.HP);
+        // A refused hit is still recorded and still hurts to hear.
+        Assert.Equal("attacker", d.LastHitByID);
+        Assert.Equal(new Vector3(0, 0, 4), d.directionHit);
+        f.Step();
+        Assert.Equal(1, f.VoicesOf("pain"));
+    }
+
+    [Fact]
+    public void DirectDamageMessageAppliesThePackage()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.SceneObject.SendMessage("DirectDamage", new DamagePackage { Damage = 12, Direction = Vector3.UnitX, ID = null, Team = null });
+        Assert.Equal(88, d.HP);
+        Assert.Equal("", d.LastHitByID);
+    }
+
+    [Theory]
+    [InlineData(100, true)]
+    [InlineData(99, false)]
+    public void ZeroHealthKillsAndOneDoesNot(int damage, bool dies)
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        SceneObject o = d.SceneObject;
+        int deadCalls = 0;
+        o.AddComponent<DeathProbe>().Dead = () => deadCalls++;
+        d.ApplyDamage(damage, Vector3.Zero, "", "");
+        f.Step();
+        Assert.Equal(!dies, d.isAlive);
+        Assert.Equal(dies ? 1 : 0, deadCalls);
+        Assert.Equal(!dies, (bool)o);
+        f.Step(3);
+        Assert.Equal(dies ? 1 : 0, deadCalls);
+    }
+
+    [Fact]
+    public void HealthAndArmourAreCutBackToTheirCeilingsNextFrame()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.HP = 180;
+        d.Armor = 300;
+        f.Step();
+        Assert.Equal(100, d.HP);
+        Assert.Equal(100, d.Armor);
+    }
+
+    [Fact]
+    public void IsMineFollowsTheSessionPlayerId()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.ID = "7";
+        f.Step();
+        Assert.False(d.IsMine);
+        f.AddGameManager("7");
+        f.Step();
+        Assert.True(d.IsMine);
+    }
+
+    [Fact]
+    public void OfflinePhysicsDeathLeavesAFallingBodyAndNoReplacement()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.PhysicsDie = true;
+        d.DeadReplacement = DeadBodyTemplate();
+        d.SceneObject.AddComponent<MeshRenderer>();
+        float y0 = d.Transform.Position.Y;
+        d.ApplyDamage(500, Vector3.Zero, "", "");
+        f.Step();
+        Assert.False(d.isAlive);
+        Assert.True(d.SceneObject);
+        Assert.Equal(DamageManager.DeadBodyLayer, d.SceneObject.Layer);
+        Assert.NotNull(d.GetComponent<Rigidbody>());
+        Assert.NotNull(d.GetComponent<MeshRenderer>());
+        f.Step(30);
+        Assert.True(d.Transform.Position.Y < y0, "the body should fall");
+        Assert.Null(f.World.Find("Dead(Clone)"));
+    }
+
+    private static SceneObject DeadBodyTemplate()
+    {
+        var dead = new SceneObject(null, "Dead");
+        dead.AddComponent<BoxCollider>();
+        var rb = dead.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        var head = new SceneObject(null, "Head");
+        head.Transform.SetParent(dead.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var spare = new SceneObject(null, "Spare");
+        spare.Transform.SetParent(dead.Transform);
+        spare.Transform.LocalPosition = new Vector3(3, 0, 0);
+        return dead;
+    }
+
+    [Fact]
+    public void TheDeadReplacementTakesThePoseAndFliesOffAtTheHitSpeed()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.Transform.Position = new Vector3(2, 0, 3);
+        d.Transform.Rotation = Quat.Euler(0, 90, 0);
+        var head = f.World.CreateObject("Head");
+        head.Transform.SetParent(d.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        head.Transform.LocalRotation = Quat.Euler(20, 0, 0);
+        d.DeadReplacement = DeadBodyTemplate();
+        d.ApplyDamage(100, new Vector3(0, 0, 20), "killer", "");
+        f.Step(2);
+
+        SceneObject? copy = f.World.Find("Dead(Clone)");
+        Assert.NotNull(copy);
+        Rigidbody rb = copy!.GetComponent<Rigidbody>()!;
+        Assert.Equal(20f, rb.Velocity.Length(), 1);
+        Assert.True(rb.Velocity.Z > 19f);
+        // The parts of the dead body take the pose of their namesakes.
+        Approx.Equal(new Vector3(2, 0, 3), copy.Transform.Position, 0.5f);
+        Transform copiedHead = copy.Transform.Find("Head")!;
+        Assert.True(Quat.Angle(Quat.Euler(20, 90, 0), copiedHead.Rotation) < 1f);
+        Transform spare = copy.Transform.Find("Spare")!;
+        // Without a namesake a part keeps the template's local pose.
+        Approx.Equal(new Vector3(3, 0, 0), spare.LocalPosition);
+    }
+
+    [Fact]
+    public void PoseCopyMatchesChildrenByName()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.Transform.Position = new Vector3(2, 0, 3);
+        d.Transform.Rotation = Quat.Euler(0, 90, 0);
+        var head = f.World.CreateObject("Head");
+        head.Transform.SetParent(d.Transform);
+        head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        head.Transform.LocalRotation = Quat.Euler(20, 0, 0);
+        SceneObject copy = f.World.Instantiate(DeadBodyTemplate(), Vector3.Zero, Quaternion.Identity);
+        d.CopyTransformsRecurse(d.Transform, copy);
+        Approx.Equal(new Vector3(2, 0, 3), copy.Transform.Position);
+        Transform copiedHead = copy.Transform.Find("Head")!;
+        Approx.Equal(head.Transform.Position, copiedHead.Position);
+        Assert.True(Quat.Angle(head.Transform.Rotation, copiedHead.Rotation) < 0.1f);
+    }
+
+    [Fact]
+    public void NoDeadReplacementWhileASceneLoads()
+    {
+        using var f = new GameFixture();
+        f.World.Scenes.Register("empty", _ => { });
+        DamageManager d = Target(f);
+        d.DeadReplacement = DeadBodyTemplate();
+        d.ApplyDamage(10, Vector3.UnitX, "", "");
+        Assert.True(f.World.Scenes.LoadNow("empty"));
+        f.Step();
+        Assert.False(d.SceneObject);
+        Assert.Null(f.World.Find("Dead(Clone)"));
+    }
+
+    [Fact]
+    public void AQuittingObjectLeavesNoReplacement()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.DeadReplacement = DeadBodyTemplate();
+        d.isQuitting = true;
+        EngineObject.Destroy(d.SceneObject);
+        f.Step();
+        Assert.Null(f.World.Find("Dead(Clone)"));
+    }
+
+    [Fact]
+    public void TheReplacementWithLifeTimeGoesAfterIt()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.DeadReplacement = DeadBodyTemplate();
+        d.time = true;
+        d.DeadReplaceLifeTime = 0.5f;
+        d.ApplyDamage(100, Vector3.Zero, "", "");
+        f.Step(2);
+        Assert.NotNull(f.World.Find("Dead(Clone)"));
+        f.Step(40);
+        Assert.Null(f.World.Find("Dead(Clone)"));
+    }
+
+    [Fact]
+    public void StartingHealthNeedsAHostWithAView()
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        d.InitializeData();
+        Assert.False(d.initialized);
+        Assert.DoesNotContain(f.World.Log.Lines, l => l.Text.StartsWith("initialize character", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(2.5f, 10, 25)]
+    [InlineData(0.33f, 10, 3)]
+    [InlineData(1f, 7, 7)]
+    public void HitMarksScaleTheHit(float mult, int damage, int taken)
+    {
+        using var f = new GameFixture();
+        DamageManager d = Target(f);
+        var part = f.World.CreateObject("Arm");
+        part.Transform.SetParent(d.Transform);
+        var mark = part.AddComponent<HitMark>();
+        mark.DamageMult = mult;
+        f.Step();
+        Assert.Same(d, mark.DamageManage);
+        part.SendMessage("OnHit", new DamagePackage { Damage = damage, Direction = Vector3.UnitZ, ID = "a", Team = "" });
+        Assert.Equal(100 - taken, d.HP);
+        Approx.Equal(Vector3.Zero, part.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void AnUnfrozenPartWithoutHealthIsNudgedAndShowsTheEffect()
+    {
+        using var f = new GameFixture();
+        var part = f.World.CreateObject("Loose");
+        var mark = part.AddComponent<HitMark>();
+        mark.Freeze = false;
+        mark.HitFX = new SceneObject(null, "Spark");
+        f.Step();
+        Assert.Null(mark.DamageManage);
+        part.SendMessage("OnHit", new DamagePackage { Damage = 10, Direction = new Vector3(0, 0, 5), Position = new Vector3(1, 2, 3), Normal = Vector3.UnitX });
+        Approx.Equal(new Vector3(0, 0, 1), part.Transform.Position);
+        SceneObject? fx = f.World.Find("Spark(Clone)");
+        Assert.NotNull(fx);
+        Approx.Equal(new Vector3(1, 2, 3), fx!.Transform.Position);
+        Approx.Equal(Vector3.UnitX, fx.Transform.Forward);
+        f.Host.RunFor(3.1f);
+        Assert.False(fx);
+    }
+
+    private sealed class DeathProbe : Component
+    {
+        public Action? Dead;
+
+        private void OnThisThingDead() => Dead?.Invoke();
+    }
+}
