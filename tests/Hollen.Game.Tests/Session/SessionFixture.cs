@@ -50,11 +50,9 @@ internal static class TestTemplates
     {
         var t = new SceneObject(null, name);
         t.AddComponent<CharacterSystem>();
+        t.AddComponent<NetworkView>();
         if (networked)
-        {
-            t.AddComponent<NetworkView>();
             t.AddComponent<TestIdentity>();
-        }
         return t;
     }
 }
