@@ -2,7 +2,133 @@ using Hollen.Engine;
 
 namespace Hollen.Game;
 
-/// <summary>The hosting side of a network session.</summary>
-public class GameServer : Component
+/// <summary>
+/// The hosting side of a network session: opens the host, lists it on the master server, hands
+/// each joining player the level to load and the build key, and cleans up after those who leave.
+/// </summary>
+public class GameServer : Component, IServerSide
 {
+    public string ServerName = "VX_coop";
+    public int Port = 25000;
+    public int MaxPlayer = 32;
+    public string IPServer = "127.0.0.1";
+    public string FacilitatorIP = "";
+    public string MasterServerIP = "";
+    public int MasterServerPort = 23466;
+    public int FacilitatorPort = 50005;
+    public bool LanOnly;
+    public bool UseNat;
+    public bool isActive;
+    public NetworkView? networkViewer;
+
+    /// <summary>
+    /// Sent with every connection request and checked by the host before anything else: peers of
+    /// another game never get as far as the build-key check. Both sides read it from here.
+    /// </summary>
+    [Setting] public string ConnectionKey = "Hollen";
+
+    bool IServerSide.isActive { get => isActive; set => isActive = value; }
+    string IServerSide.ServerName => ServerName;
+    bool IServerSide.LanOnly => LanOnly;
+    string IServerSide.IPServer => IPServer;
+
+    protected override void OnStart()
+    {
+        networkViewer = GetComponent<NetworkView>();
+        if (FacilitatorIP.Length > 0)
+            Facilitator.IpAddress = FacilitatorIP;
+        if (MasterServerIP.Length > 0)
+        {
+            MasterServer.IpAddress = MasterServerIP;
+            Facilitator.IpAddress = MasterServerIP;
+        }
+        if (MasterServerPort >= 0)
+            MasterServer.Port = MasterServerPort;
+        if (FacilitatorPort >= 0)
+            Facilitator.Port = FacilitatorPort;
+    }
+
+    public void StartServer()
+    {
+        isActive = false;
+        UseNat = !LanOnly && !Network.HavePublicAddress();
+        Network.ConnectionKey = ConnectionKey;
+        NetworkConnectionError error = Network.InitializeServer(MaxPlayer, Port, UseNat);
+        if (error != NetworkConnectionError.NoError)
+        {
+            Log.Error("Could not start server: " + error);
+            Popup? popup = Varnix.popup;
+            if (popup != null)
+                popup.ShowPopup("Could not start server: " + error);
+            return;
+        }
+        if (!LanOnly)
+            MasterServer.RegisterHost(ServerName, HostDescription(), "");
+    }
+
+    /// <summary>"World " + the device's name + two spaces + the kind of device (always a desktop here).</summary>
+    public static string HostDescription() => "World " + Environment.MachineName + "  " + "Desktop";
+
+    public void KillServer()
+    {
+        isActive = false;
+        Network.SetLevelPrefix(0);
+        Network.IsMessageQueueRunning = true;
+        Network.SetSendingEnabled(0, true);
+        Network.Disconnect();
+        if (Network.IsServer)
+            MasterServer.UnregisterHost();
+        PlayersManager? players = Varnix.playersManager;
+        if (players != null)
+            players.PlayerList.Clear();
+        Log.Info("Kill Server");
+    }
+
+    private void OnServerInitialized(NetworkPlayer _)
+    {
+        GameManager? gm = Varnix.gameManager;
+        if (networkViewer != null && gm != null)
+            gm.PlayerID = networkViewer.Owner.ToString();
+        Log.Info("Server initialized!");
+    }
+
+    private void OnPlayerConnected(NetworkPlayer player)
+    {
+        if (!Network.IsServer)
+            return;
+        Log.Info("Player " + player.IpAddress + ":" + player.Port + " is connected");
+        ChatLog? chat = Varnix.chatLog;
+        if (chat != null)
+            chat.AddLog("<color=gray>" + player.IpAddress + " is joined!</color>");
+        GameManager? gm = Varnix.gameManager;
+        if (networkViewer != null)
+        {
+            networkViewer.RPC("PlayerConnectedCallback", player,
+                player.ToString(),
+                World!.Scenes.CurrentName,
+                gm != null ? gm.lastLevelPrefix : 0,
+                Varnix.GameKeyVersion,
+                isActive);
+        }
+    }
+
+    private void OnPlayerDisconnected(NetworkPlayer player)
+    {
+        if (!Network.IsServer)
+            return;
+        ChatLog? chat = Varnix.chatLog;
+        if (chat != null)
+            chat.AddLog("<color=gray>" + player.IpAddress + " is disconnected!</color>");
+        Network.RemoveRPCs(player);
+        Network.DestroyPlayerObjects(player);
+        PlayerManager? pm = Varnix.playerManager;
+        if (pm != null)
+            pm.RemovePlayerCharacter(player.ToString());
+    }
+
+    private void OnMasterServerEvent(MasterServerEvent e)
+    {
+        if (e == MasterServerEvent.RegistrationSucceeded)
+            Log.Info("Server registered");
+    }
 }

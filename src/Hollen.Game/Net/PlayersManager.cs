@@ -4,7 +4,9 @@ namespace Hollen.Game;
 
 /// <summary>
 /// The list of the session's players, one entry per player id, in the order they were added.
-/// (Streaming the list to the other peers and the build-key check come with hosting.)
+/// Every peer holds a copy: the host fills it from the players' reports and its own, streams it
+/// to the others every frame, marks who is still connected, and closes the connection of any
+/// player whose build key differs from its own.
 /// </summary>
 public class PlayersManager : Component
 {
@@ -67,5 +69,80 @@ public class PlayersManager : Component
             p.IsConnected = isconnected;
         }
         AddTeam(team ?? "");
+    }
+
+    public void UpdateMyInfo(string id, string name, string team, bool isconnected)
+    {
+        id ??= "";
+        foreach (PlayerData p in PlayerList)
+        {
+            if (p.ID != id)
+                continue;
+            p.Name = name ?? "";
+            p.Team = team ?? "";
+            p.IsConnected = isconnected;
+        }
+        AddTeam(team ?? "");
+    }
+
+    // A client's report may only write its own entry: the host takes the id from the sender and
+    // ignores a report naming anyone else. Clients take the list only from the host.
+    [RPC]
+    private void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected, NetworkMessageInfo info)
+    {
+        if (!Accepts(id, info, out string entry))
+            return;
+        UpdatePlayerInfo(entry, score, dead, name, team, gameKey, isconnected);
+    }
+
+    [RPC]
+    private void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
+    {
+        if (!Network.IsServer || !Accepts(id, info, out string entry))
+            return;
+        UpdateMyInfo(entry, name, team, isconnected);
+    }
+
+    private static bool Accepts(string id, in NetworkMessageInfo info, out string entry)
+    {
+        if (Network.IsServer)
+        {
+            entry = info.Sender.ToString();
+            return info.Sender.Id != 0 && id == entry;
+        }
+        entry = id ?? "";
+        return info.Sender.Id == 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        GameServer? server = Varnix.gameServer;
+        if (networkViewer == null || !Network.IsServer || server == null || !server.isActive)
+            return;
+        NetworkView view = networkViewer;
+        foreach (PlayerData p in PlayerList)
+            view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+
+        GameManager? gm = Varnix.gameManager;
+        UpdateMyInfo("0", gm != null ? gm.UserName : "", gm != null ? gm.Team : "", true);
+
+        foreach (PlayerData p in PlayerList)
+            p.IsConnected = p.ID == "0";
+        string key = Varnix.GameKeyVersion;
+        foreach (NetworkPlayer c in Network.Connections)
+        {
+            string cid = c.ToString();
+            foreach (PlayerData p in PlayerList)
+            {
+                if (p.ID != cid && p.ID != "0")
+                    continue;
+                p.IsConnected = true;
+                if (p.GameKey != key)
+                {
+                    Network.CloseConnection(c, true);
+                    p.IsConnected = false;
+                }
+            }
+        }
     }
 }
