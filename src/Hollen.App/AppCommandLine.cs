@@ -20,6 +20,11 @@ public sealed class AppCommandLine
     private readonly Option<string> content = new("--content") { Description = "Content folder (else the one beside the executable)", HelpName = "PATH" };
     private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last frame to this PNG file and exit (use with --frames)", HelpName = "PATH" };
     private readonly Option<string> play = new("--play") { Description = "Start an offline game of this level from the start scene (as its Start button does)", HelpName = "LEVEL" };
+    private readonly Option<string> host = new("--host") { Description = "Host a game of this level (with --headless: a dedicated host that plays no character)", HelpName = "LEVEL" };
+    private readonly Option<bool> lan = new("--lan") { Description = "With --host: a local-network game, not listed on the master server" };
+    private readonly Option<int?> port = new("--port") { Description = "With --host: the port to listen on (else the session object's, 25000)", HelpName = "N" };
+    private readonly Option<string> join = new("--join") { Description = "Join the host at this address (port else the session object's, 25000)", HelpName = "ADDRESS[:PORT]" };
+    private readonly Option<bool> masterServer = new("--master-server") { Description = "Run the master server and NAT facilitator inside this process" };
     private readonly Option<bool> hiddenWindow = new("--hidden-window") { Description = "Open the window hidden (for runs under a virtual display)" };
 
     public AppCommandLine()
@@ -32,6 +37,16 @@ public sealed class AppCommandLine
                 r.AddError("--frames must be 0 or more");
         });
         logLevel.AcceptOnlyFromAmong(LogLevels);
+        port.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n is < 0 or > 65535)
+                r.AddError("--port must be 0 to 65535");
+        });
+        join.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !JoinTarget.TryParse(r.Tokens[0].Value, out _, out _, out string why))
+                r.AddError(why);
+        });
         Root = new RootCommand("Hollen: a first-person stealth and survival game.");
         foreach (Option o in Options)
             Root.Options.Add(o);
@@ -39,7 +54,7 @@ public sealed class AppCommandLine
 
     public RootCommand Root { get; }
 
-    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play];
+    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play, host, lan, port, join, masterServer];
 
     private AppOptions Read(ParseResult r) => new()
     {
@@ -59,6 +74,12 @@ public sealed class AppCommandLine
         ScreenshotPath = r.GetValue(screenshot),
         HiddenWindow = r.GetValue(hiddenWindow),
         Play = r.GetValue(play),
+        Host = r.GetValue(host),
+        Lan = r.GetValue(lan),
+        Port = r.GetValue(port),
+        JoinAddress = r.GetValue(join) is { } j && JoinTarget.TryParse(j, out string a, out _, out _) ? a : null,
+        JoinPort = r.GetValue(join) is { } k && JoinTarget.TryParse(k, out _, out int? p, out _) ? p : null,
+        MasterServer = r.GetValue(masterServer),
     };
 
     /// <summary>
@@ -68,10 +89,20 @@ public sealed class AppCommandLine
     public AppOptions? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error, out int exitCode)
     {
         ParseResult result = Root.Parse(args);
-        if (result.Errors.Count > 0)
+        var problems = result.Errors.Select(e => e.Message).ToList();
+        // Values are only read from a clean parse.
+        if (problems.Count == 0)
         {
-            foreach (var e in result.Errors)
-                error.WriteLine(e.Message);
+            int starts = (result.GetValue(play) is null ? 0 : 1) + (result.GetValue(host) is null ? 0 : 1) + (result.GetValue(join) is null ? 0 : 1);
+            if (starts > 1)
+                problems.Add("--play, --host and --join start different games: give one of them");
+            else if (result.GetValue(host) is null && (result.GetValue(lan) || result.GetValue(port) is not null))
+                problems.Add("--lan and --port go with --host");
+        }
+        if (problems.Count > 0)
+        {
+            foreach (string e in problems)
+                error.WriteLine(e);
             error.WriteLine("Try --help for the options.");
             exitCode = ExitCodes.Usage;
             return null;

@@ -30,6 +30,62 @@ public sealed record AppOptions
 
     /// <summary>Start an offline game of this level from the start scene, as its Start button does.</summary>
     public string? Play { get; init; }
+
+    /// <summary>Host a game of this level from the start scene (as its Host button does); headless, a dedicated host.</summary>
+    public string? Host { get; init; }
+
+    /// <summary>With <see cref="Host"/>: a local-network game (no NAT punch-through, not listed on the master server).</summary>
+    public bool Lan { get; init; }
+
+    /// <summary>With <see cref="Host"/>: the port to listen on; null for the session object's own.</summary>
+    public int? Port { get; init; }
+
+    /// <summary>Join the host at this address (as the start screen's Join button does).</summary>
+    public string? JoinAddress { get; init; }
+
+    /// <summary>The port of <see cref="JoinAddress"/>; null for the session object's own.</summary>
+    public int? JoinPort { get; init; }
+
+    /// <summary>Run the master server and NAT facilitator inside this process.</summary>
+    public bool MasterServer { get; init; }
+}
+
+/// <summary>"ADDRESS[:PORT]" as typed after --join.</summary>
+public static class JoinTarget
+{
+    public static bool TryParse(string text, out string address, out int? port, out string error)
+    {
+        address = text.Trim();
+        port = null;
+        error = "";
+        if (address.Length == 0)
+        {
+            error = "--join needs an address";
+            return false;
+        }
+        int colon = address.LastIndexOf(':');
+        // One colon is a port; more (a bare IPv6 address) only with the address in brackets.
+        bool hasPort = colon > 0 && (address.IndexOf(':') == colon || address.StartsWith('[') && address[colon - 1] == ']');
+        if (hasPort)
+        {
+            string digits = address[(colon + 1)..];
+            if (!int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535)
+            {
+                error = $"--join: \"{digits}\" is not a port (1 to 65535)";
+                return false;
+            }
+            port = p;
+            address = address[..colon];
+        }
+        if (address.StartsWith('[') && address.EndsWith(']'))
+            address = address[1..^1];
+        if (address.Length == 0)
+        {
+            error = "--join needs an address before the port";
+            return false;
+        }
+        return true;
+    }
 }
 
 public static class ExitCodes

@@ -97,8 +97,47 @@ public sealed class GameBootstrap
             // On the first frame, once the start scene's own components have started.
             PlayLevelOnStart.Add(world, level);
         }
+        if (!StartSession(world))
+        {
+            session.Dispose();
+            exitCode = ExitCodes.StartFailed;
+            return null;
+        }
         exitCode = ExitCodes.Ok;
         return session;
+    }
+
+    /// <summary>--master-server, --host and --join: what the start screen's buttons would do, on the first frame.</summary>
+    private bool StartSession(World world)
+    {
+        GameServer? server = world.FindObjectOfType<GameServer>();
+        if ((options.Host is not null || options.JoinAddress is not null || options.MasterServer) && server == null)
+        {
+            world.Log.Error("--host, --join and --master-server need a start scene with a session object (its GameServer)");
+            return false;
+        }
+        if (options.MasterServer && server != null)
+        {
+            int port = server.MasterServerPort >= 0 ? server.MasterServerPort : MasterProtocol.DefaultPort;
+            int facilitator = server.FacilitatorPort >= 0 ? server.FacilitatorPort : MasterProtocol.DefaultFacilitatorPort;
+            // A port already taken is not fatal: the game is still joinable by address.
+            InProcessMasterServer.Start(world, port, facilitator);
+        }
+        if (options.Host is { } level && server != null)
+        {
+            if (!world.Scenes.Exists(level))
+            {
+                world.Log.Error($"--host: there is no level \"{level}\" in the content");
+                return false;
+            }
+            if (options.Port is { } p)
+                server.Port = p;
+            // Nobody plays at a window-less host: it serves the others.
+            HostLevelOnStart.Add(world, level, options.Lan, dedicated: options.Headless);
+        }
+        if (options.JoinAddress is { } address)
+            JoinOnStart.Add(world, address, options.JoinPort);
+        return true;
     }
 
     /// <summary>
