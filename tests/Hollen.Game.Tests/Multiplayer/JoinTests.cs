@@ -38,7 +38,7 @@ public class JoinTests
         // A ping goes to the host and back.
         using (s[1].World.MakeCurrent())
             s[1].Client.PingRequest();
-        Assert.True(s.StepUntil(() => s[1].Log.Contains("Ping : ")));
+        Assert.True(s.StepUntil(() => s[1].Log.Lines.Any(l => l.Text.StartsWith("Ping : "))));
         Assert.True(s[1].Client.Delay >= 0);
     }
 
