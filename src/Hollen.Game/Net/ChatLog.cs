@@ -21,6 +21,10 @@ public class ChatLog : Component
 
     private const string FieldName = "Chattext";
 
+    // The Return that opens the input reaches the GUI pass of the same frame too; it must not
+    // count as the Return that sends.
+    private int openedFrame = -1;
+
     protected override void OnStart()
     {
         if (gameManage == null)
@@ -63,6 +67,7 @@ public class ChatLog : Component
             if (!ActiveChat)
             {
                 ActiveChat = true;
+                openedFrame = World!.Time.FrameCount;
                 timeTemp = now;
                 showLog = true;
             }
@@ -96,7 +101,7 @@ public class ChatLog : Component
         Gui.SetNextControlName(FieldName);
         chattext = Gui.TextField(new Rect(10, 210, 200, 20), chattext);
         GuiEvent e = GuiEvent.Current;
-        if (e.IsKey && e.KeyCode == KeyCode.Return)
+        if (e.IsKey && e.KeyCode == KeyCode.Return && w.Time.FrameCount != openedFrame)
         {
             if (chattext.Length > 0)
                 AddLog(MessageLine(w.Prefs.GetString("user_name", ""), chattext));

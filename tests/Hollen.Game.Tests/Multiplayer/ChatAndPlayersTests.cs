@@ -1,0 +1,171 @@
+using Hollen.Engine;
+using Hollen.Engine.Input;
+
+namespace Hollen.Game.Tests.Multiplayer;
+
+public class ChatTests
+{
+    /// <summary>Return opens the input, the text is typed, Return sends it.</summary>
+    private static void Say(Peer p, string text)
+    {
+        p.Tap(KeyCode.Return);
+        Assert.True(p.Chat.ActiveChat);
+        p.Input.TypeText(text);
+        p.Step();
+        p.Tap(KeyCode.Return);
+    }
+
+    [Fact]
+    public void ReturnSendsTheTypedLineToEveryPeerWithTheNameInYellow()
+    {
+        using var s = new Session(clients: 2);
+        s.StartAndJoinAll();
+        foreach (Peer p in s.Peers)
+            p.Chat.Clear();
+        Say(s[1], "hello");
+        Assert.False(s[1].Chat.ActiveChat);
+        Assert.Equal("", s[1].Chat.chattext);
+        s.Step(5);
+        foreach (Peer p in s.Peers)
+        {
+            Assert.Equal("\n<color=yellow>Guest1 : </color>hello", p.Chat.Log);
+            Assert.True(p.Chat.showLog);
+        }
+        // Shown for a while after the last line, then hidden.
+        s.Step(400);
+        Assert.False(s[2].Chat.showLog);
+    }
+
+    [Fact]
+    public void AnEmptyInputSendsNothingAndOfflineNothingIsSent()
+    {
+        using var s = new Session(clients: 1);
+        s.StartAndJoinAll();
+        s.Host.Chat.Clear();
+        Say(s[1], "");
+        s.Step(5);
+        Assert.Equal("", s.Host.Chat.Log);
+        Assert.False(s[1].Chat.ActiveChat);
+
+        using var offline = new Peer("Solo", 9);
+        using (offline.World.MakeCurrent())
+        {
+            offline.Game.CreateGame("arena", false);
+            offline.Game.StartGame("arena");
+        }
+        offline.Step(3);
+        Say(offline, "anyone?");
+        offline.Step(3);
+        Assert.False(offline.Chat.ActiveChat);
+        Assert.Equal("", offline.Chat.Log);
+    }
+
+    [Fact]
+    public void TheHostPostsJoinAndLeaveLinesAndAfterClearTheNextLineStartsWithABreak()
+    {
+        using var s = new Session(clients: 1);
+        s.StartAndJoinAll();
+        Assert.Contains("\n<color=gray>127.0.0.1 is joined!</color>", s.Host.Chat.Log);
+        s[1].Chat.Clear();
+        Assert.Equal("", s[1].Chat.Log);
+        using (s.Host.World.MakeCurrent())
+            s.Host.Chat.AddLog("next");
+        s.Step(3);
+        Assert.Equal("\nnext", s[1].Chat.Log);
+
+        using (s[1].World.MakeCurrent())
+            s[1].Client.Disconnect();
+        Assert.True(s.StepUntil(() => s.Host.Chat.Log.Contains("is disconnected!")));
+        Assert.EndsWith("\n<color=gray>127.0.0.1 is disconnected!</color>", s.Host.Chat.Log);
+    }
+}
+
+public class PlayersListTests
+{
+    [Fact]
+    public void TwoReportsOfOneTeamAddItOnceAndTheListKeepsInsertionOrder()
+    {
+        using var p = new Peer("p", 1);
+        PlayersManager list = p.Players;
+        list.UpdatePlayerInfo("3", 1, 0, "c", "red", "k", true);
+        list.UpdatePlayerInfo("1", 0, 0, "a", "red", "k", true);
+        list.UpdateMyInfo("3", "c2", "blue", false);
+        Assert.Equal(new[] { "red", "blue" }, list.TeamList);
+        Assert.Equal(new[] { "3", "1" }, list.PlayerList.Select(e => e.ID));
+        PlayerData c = list.GetPlayerData("3")!;
+        Assert.Equal(("c2", "blue", false, 1), (c.Name, c.Team, c.IsConnected, c.Score));
+        Assert.Null(list.GetPlayerData("9"));
+    }
+
+    [Fact]
+    public void AClientWithAnotherKeyIsDisconnectedWithinOneFrameOfItsFirstReport()
+    {
+        using var s = new Session(clients: 1);
+        s.Host.HostArena();
+        Assert.True(s.StepUntil(() => s.Host.Server.isActive));
+        // A client that ignores the wrong-version answer: it has no client side to hear it.
+        Peer c = s[1];
+        EngineObject.Destroy(c.Client);
+        c.Step();
+        c.Net.ConnectionKey = "Hollen";
+        Assert.Equal(NetworkConnectionError.NoError, c.Net.Connect("127.0.0.1", s.Host.Net.LocalPort));
+        Assert.True(s.StepUntil(() => c.Net.IsClient && s.Host.Net.Connections.Length == 1));
+        using (c.World.MakeCurrent())
+            c.Players.networkViewer!.RPC("UpdatePlayerInfo", RPCMode.Server, c.Net.PlayerId.ToString(), 0, 0, "old", "", "older_build", true);
+        c.Step();
+        for (int i = 0; i < 300 && s.Host.Players.GetPlayerData("1") is null; i++)
+        {
+            s.Host.Step();
+            c.Step();
+        }
+        PlayerData entry = Assert.IsType<PlayerData>(s.Host.Players.GetPlayerData("1"));
+        Assert.Empty(s.Host.Net.Connections);
+        Assert.False(entry.IsConnected);
+    }
+
+    [Fact]
+    public void AnEntryStaysNotConnectedAfterThePlayerLeaves()
+    {
+        using var s = new Session(clients: 2);
+        s.StartAndJoinAll();
+        using (s[1].World.MakeCurrent())
+            s[1].Client.Disconnect();
+        Assert.True(s.StepUntil(() => s.Host.Net.Connections.Length == 1));
+        s.Step(3);
+        PlayerData left = s.Host.Players.GetPlayerData("1")!;
+        Assert.False(left.IsConnected);
+        Assert.Equal(3, s.Host.Players.PlayerList.Count);
+        Assert.True(s.Host.Players.GetPlayerData("2")!.IsConnected);
+        // The others hear it through the stream.
+        Assert.False(s[2].Players.GetPlayerData("1")!.IsConnected);
+    }
+
+    [Fact]
+    public void AClientCannotOverwriteAnotherClientsEntry()
+    {
+        using var s = new Session(clients: 2);
+        s.StartAndJoinAll();
+        NetworkView view = s[2].Players.networkViewer!;
+        using (s[2].World.MakeCurrent())
+        {
+            view.RPC("UpdatePlayerInfo", RPCMode.Server, "1", 999, 0, "Mallory", "x", "first_build", false);
+            view.RPC("UpdateMyInfo", RPCMode.Server, "1", "Mallory", "x", false);
+            view.RPC("UpdateMyInfo", RPCMode.Server, "0", "Mallory", "x", false);
+            // Nor pose as the host towards the other clients.
+            view.RPC("UpdatePlayerInfo", RPCMode.Others, "1", 999, 0, "Mallory", "x", "first_build", false);
+        }
+        s.Step(10);
+        foreach (Peer p in s.Peers)
+        {
+            PlayerData one = p.Players.GetPlayerData("1")!;
+            Assert.Equal(("Guest1", 0, true), (one.Name, one.Score, one.IsConnected));
+            Assert.Equal("Hoster", p.Players.GetPlayerData("0")!.Name);
+            Assert.DoesNotContain("x", p.Players.TeamList);
+        }
+        // Its own entry it may write.
+        s[2].Game.Team = "blue";
+        s.Step(5);
+        Assert.Equal("blue", s.Host.Players.GetPlayerData("2")!.Team);
+        Assert.Equal("blue", s[1].Players.GetPlayerData("2")!.Team);
+    }
+}
