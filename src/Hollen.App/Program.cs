@@ -31,7 +31,10 @@ public static class Program
                 Frames = options.Frames ?? 0,
             });
         }
-        var runner = new HeadlessRunner(session.World, options.Frames);
+        bool networked = options.Host is not null || options.JoinAddress is not null;
+        var runner = new HeadlessRunner(session.World, options.Frames, realTime: networked);
+        if (networked)
+            runner.BeforeShutdown = () => PrintPlayers(session.World, Console.Out);
         // Ctrl+C or a service stop: finish the frame, save and quit cleanly instead of dying mid-write.
         void Stop(PosixSignalContext context)
         {
@@ -42,5 +45,16 @@ public static class Program
         using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
             runner.Run();
         return ExitCodes.Ok;
+    }
+
+    /// <summary>The session's players list as this peer last knew it, one "player ID NAME TEAM" line each, by id.</summary>
+    public static void PrintPlayers(Engine.World world, TextWriter output)
+    {
+        Game.PlayersManager? players = Game.Varnix.Of(world).playersManager;
+        if (players == null)
+            return;
+        foreach (Game.PlayerData p in players.PlayerList.OrderBy(p => p.ID, StringComparer.Ordinal))
+            output.WriteLine($"player {p.ID} {p.Name} {p.Team}".TrimEnd());
+        output.Flush();
     }
 }
