@@ -27,7 +27,7 @@ public class SandboxFrameBenchmark
         world.AddSystem(new GuiSystem());
         world.AddSystem(new RenderSystem(RenderBackend.Null));
         world.AddSystem(new AudioSystem());
-        if (!ContentSetup.Attach(world, FindContent(), out string error) || !world.Scenes.LoadNow("landing", out error))
+        if (!ContentSetup.Attach(world, BenchContent.Find(), out string error) || !world.Scenes.LoadNow("landing", out error))
             throw new InvalidOperationException(error);
         PlayLevelOnStart.Add(world, "sandbox");
         for (int i = 0; i < 30; i++)
@@ -40,16 +40,6 @@ public class SandboxFrameBenchmark
             world.Frame(1f / 60f);
     }
 
-    private static string FindContent()
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string c = Path.Combine(dir, "content");
-            if (File.Exists(Path.Combine(c, "scenes.json")))
-                return c;
-        }
-        return ContentFolder.DefaultRoot;
-    }
 
     // The player walks two seconds forward, two back, so it stays on the level however long
     // the benchmark runs (walking off the edge would measure deaths and respawns instead).
