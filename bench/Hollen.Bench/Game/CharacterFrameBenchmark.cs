@@ -18,7 +18,7 @@ public class CharacterFrameBenchmark
     {
         ComponentTypes.Register(GameAssembly.Assembly);
         world = new World(new WorldOptions { Seed = 1 });
-        if (!ContentSetup.Attach(world, FindContent(), out string error))
+        if (!ContentSetup.Attach(world, BenchContent.Find(), out string error))
             throw new InvalidOperationException(error);
         InputSystem input = world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
         Varnix.Of(world).gameManager = world.CreateObject("Session").AddComponent<GameManager>();
@@ -32,17 +32,6 @@ public class CharacterFrameBenchmark
             world.Frame(1f / 60f);
     }
 
-    // Benchmark jobs run from their own build folder, so look up the tree for the project's content.
-    private static string FindContent()
-    {
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            string c = Path.Combine(dir, "content");
-            if (File.Exists(Path.Combine(c, "scenes.json")))
-                return c;
-        }
-        return ContentFolder.DefaultRoot;
-    }
 
     [Benchmark]
     public void Frame() => world.Frame(1f / 60f);

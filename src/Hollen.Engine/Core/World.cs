@@ -324,12 +324,20 @@ public sealed partial class World : IDisposable
                 }
             }
         }
+        // Every destroy callback runs while the whole hierarchy still tests alive, so a
+        // component can read its siblings, its transform and its children one last time.
         foreach (var x in all)
         {
             foreach (var c in x.components.ToArray())
             {
                 if (c.created && c is not Transform)
                     Call(c, CallbackKind.Destroy);
+            }
+        }
+        foreach (var x in all)
+        {
+            foreach (var c in x.components)
+            {
                 Routines.Release(c);
                 c.destroyed = true;
             }

@@ -121,24 +121,24 @@ public sealed class Camera : Component
         Vector3 rightN = Vector3.Normalize(-r + f * (t * a));
         Vector3 bottomN = Vector3.Normalize(u + f * t);
         Vector3 topN = Vector3.Normalize(-u + f * t);
-        return new Frustum(new[]
-        {
-            Frustum.Plane(f, p + f * NearClipPlane),
-            Frustum.Plane(-f, p + f * MathF.Max(far, NearClipPlane + 0.01f)),
-            Frustum.Plane(leftN, p),
-            Frustum.Plane(rightN, p),
-            Frustum.Plane(bottomN, p),
-            Frustum.Plane(topN, p),
-        });
+        var planes = new FrustumPlanes();
+        planes[0] = Frustum.Plane(f, p + f * NearClipPlane);
+        planes[1] = Frustum.Plane(-f, p + f * MathF.Max(far, NearClipPlane + 0.01f));
+        planes[2] = Frustum.Plane(leftN, p);
+        planes[3] = Frustum.Plane(rightN, p);
+        planes[4] = Frustum.Plane(bottomN, p);
+        planes[5] = Frustum.Plane(topN, p);
+        return new Frustum(planes);
     }
 }
 
 /// <summary>Planes (normal, d) with inward normals; a point is inside when n·p + d ≥ 0 for all.</summary>
 public readonly struct Frustum
 {
-    private readonly Vector4[] planes;
+    // Held inline: a frustum is made for every camera every frame and must not allocate.
+    private readonly FrustumPlanes planes;
 
-    public Frustum(Vector4[] planes)
+    public Frustum(FrustumPlanes planes)
     {
         this.planes = planes;
     }
@@ -148,8 +148,9 @@ public readonly struct Frustum
     /// <summary>False only when the box lies wholly outside one plane (conservative).</summary>
     public bool Intersects(Vector3 min, Vector3 max)
     {
-        foreach (var pl in planes)
+        for (int i = 0; i < FrustumPlanes.Count; i++)
         {
+            Vector4 pl = planes[i];
             // The box corner furthest along the plane's normal.
             var n = new Vector3(pl.X, pl.Y, pl.Z);
             var corner = new Vector3(n.X >= 0 ? max.X : min.X, n.Y >= 0 ? max.Y : min.Y, n.Z >= 0 ? max.Z : min.Z);
@@ -158,4 +159,13 @@ public readonly struct Frustum
         }
         return true;
     }
+}
+
+/// <summary>The six planes of a view frustum, stored inline.</summary>
+[System.Runtime.CompilerServices.InlineArray(Count)]
+public struct FrustumPlanes
+{
+    public const int Count = 6;
+
+    private Vector4 first;
 }

@@ -92,9 +92,18 @@ public sealed class GraphicsState
     /// <summary>Drops debug lines whose time is up (the renderer calls this after drawing them).</summary>
     internal void ExpireDebugLines()
     {
+        if (debugLines.Count == 0)
+            return;
         float now = world.Time.RealtimeSinceStartup;
-        int frame = world.Time.FrameCount;
-        debugLines.RemoveAll(l => l.Until <= now && l.Frame < frame + 1);
+        // Compact in place: no closure, nothing allocated per frame.
+        int kept = 0;
+        for (int i = 0; i < debugLines.Count; i++)
+        {
+            DebugLine l = debugLines[i];
+            if (l.Until > now)
+                debugLines[kept++] = l;
+        }
+        debugLines.RemoveRange(kept, debugLines.Count - kept);
     }
 
     /// <summary>Renderers whose bounds meet the camera's view, draw distance included.</summary>

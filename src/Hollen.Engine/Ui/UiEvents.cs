@@ -105,9 +105,10 @@ public sealed class UiEvents
         }
         RectTransform? rt = o.GetComponent<RectTransform>();
         Rect screenRect = rt is not null ? rt.ScreenRect : clip;
-        foreach (Component comp in o.Components)
+        IReadOnlyList<Component> comps = o.Components;
+        for (int ci = 0; ci < comps.Count; ci++)
         {
-            if (comp is Graphic gr && gr.IsActiveAndEnabled)
+            if (comps[ci] is Graphic gr && gr.IsActiveAndEnabled)
             {
                 Color t = tint;
                 if (o.GetComponent<Selectable>() is { } sel && sel.IsActiveAndEnabled && sel.Target == gr)
@@ -312,9 +313,10 @@ public sealed class UiEvents
     {
         for (Transform? t = o?.Transform; t is not null; t = t.Parent)
         {
-            foreach (Component c in t.SceneObject.Components)
+            IReadOnlyList<Component> comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is T && c.IsActiveAndEnabled)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled)
                     return t.SceneObject;
             }
         }

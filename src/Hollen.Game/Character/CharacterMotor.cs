@@ -248,17 +248,21 @@ public class CharacterMotor : Component
 
     private static Matrix4x4 InvertOrIdentity(Matrix4x4 m) => Matrix4x4.Invert(m, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
 
+    // Probed every frame: one buffer for the motor's lifetime.
+    private readonly RaycastHit[] groundHits = new RaycastHit[16];
+
     private Transform? FindGround()
     {
         Vector3 feet = Transform.Position;
         float up = 0.1f;
         if (controller != null)
             feet += new Vector3(0f, controller.Center.Y - controller.Height * 0.5f * Transform.LossyScale.Y, 0f);
-        RaycastHit[] hits = Physics.RaycastAll(feet + new Vector3(0f, up, 0f), -Vector3.UnitY, up + PlatformProbe);
+        int n = Physics.RaycastNonAlloc(feet + new Vector3(0f, up, 0f), -Vector3.UnitY, groundHits, up + PlatformProbe);
         Transform? best = null;
         float bestDistance = float.PositiveInfinity;
-        foreach (RaycastHit h in hits)
+        for (int i = 0; i < n; i++)
         {
+            RaycastHit h = groundHits[i];
             if (h.Collider == null || h.Collider.Transform.IsChildOf(Transform))
                 continue;
             if (h.Distance < bestDistance)

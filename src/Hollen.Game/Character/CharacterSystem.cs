@@ -71,10 +71,17 @@ public class CharacterSystem : DamageManager
 
     /// <summary>Receiver of the owner's pose stream: eases halfway toward it.</summary>
     [RPC]
-    public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity)
+    public void UpdateTransform(Vector3 position, Quaternion rotation, Vector3 velocity, NetworkMessageInfo info)
     {
         // Our own character is driven here; a stray pose for it must not drag it around.
         if (IsMine)
+            return;
+        // Only the player this character belongs to streams its pose (the host stamps the
+        // sender, so another client can't pose as it); an unclaimed character, only its view's owner.
+        bool fromOwner = string.IsNullOrEmpty(ID)
+            ? networkViewer != null && info.Sender == networkViewer.Owner
+            : ID == info.Sender.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (!fromOwner)
             return;
         if (!IsFinite(position) || !IsFinite(velocity) || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W))
             return;

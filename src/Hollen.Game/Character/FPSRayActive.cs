@@ -44,13 +44,20 @@ public class FPSRayActive : Component
         return Physics.RaycastAll(origin, Vector3.Normalize(direction), distance, ~IgnoreLayers.Value);
     }
 
+    // The look-at check runs every frame, so it reuses one buffer instead of a new array.
+    private readonly RaycastHit[] lookHits = new RaycastHit[32];
+
     /// <summary>Look-at check: every object on the ray hears "GetInfo".</summary>
     public void Checking(Vector3 origin, Vector3 direction)
     {
-        foreach (RaycastHit h in Cast(origin, direction, InteractDistance))
+        if (direction.LengthSquared() < 1e-12f)
+            return;
+        int n = Physics.RaycastNonAlloc(origin, Vector3.Normalize(direction), lookHits, InteractDistance, ~IgnoreLayers.Value);
+        for (int i = 0; i < n; i++)
         {
-            if (h.Collider != null && !IsOwnBody(h.Collider))
-                h.Collider.SceneObject.SendMessage("GetInfo");
+            Collider c = lookHits[i].Collider;
+            if (c != null && !IsOwnBody(c))
+                c.SceneObject.SendMessage("GetInfo");
         }
     }
 

@@ -60,8 +60,13 @@ public class ScoreManager : Component
     {
         if (killTexts.Count == 0)
             return;
+        // Drop lines whose time is up, without a closure (this runs every GUI pass).
         float now = World!.Time.Time;
-        killTexts.RemoveAll(k => now - k.Time > KillTextDuration);
+        for (int i = killTexts.Count - 1; i >= 0; i--)
+        {
+            if (now - killTexts[i].Time > KillTextDuration)
+                killTexts.RemoveAt(i);
+        }
         int w = World!.Screen.Width;
         for (int i = 0; i < killTexts.Count; i++)
             Gui.Label(new Rect(w - 310, 10 + i * 22, 300, 22), killTexts[i].Text);

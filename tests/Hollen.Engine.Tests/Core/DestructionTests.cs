@@ -94,3 +94,35 @@ public class DestructionTests
         Assert.Contains(t.World.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Transform"));
     }
 }
+
+public class DestroyCallbackTests
+{
+    private sealed class Sibling : Component { }
+
+    private sealed class LastLook : Component
+    {
+        public bool SawTransform, SawSibling, SawChild, SawSelf;
+
+        protected internal override void OnDestroy()
+        {
+            SawSelf = this != null;
+            SawTransform = Transform != null && SceneObject != null;
+            SawSibling = GetComponent<Sibling>() != null;
+            SawChild = Transform!.ChildCount == 1 && Transform.GetChild(0) != null;
+        }
+    }
+
+    [Fact]
+    public void ADestroyCallbackStillSeesItsObjectSiblingsAndChildren()
+    {
+        using var t = new TestWorld();
+        var o = t.Create("body");
+        o.AddComponent<Sibling>(); // before the watcher, so it would be torn down first
+        var look = o.AddComponent<LastLook>();
+        t.Create("child").Transform.SetParent(o.Transform);
+        EngineObject.Destroy(o);
+        t.Step();
+        Assert.True(look.SawSelf && look.SawTransform && look.SawSibling && look.SawChild);
+        Assert.True(look == null);
+    }
+}

@@ -180,7 +180,9 @@ public class CharacterNetTests
     {
         using var p = new NetPair();
         var (h, c) = p.Spawn();
-        h.ID = "p1"; // nobody's own on the host (no session manager there), so it does not stream
+        // The client's character (its player id is the client's network number); not the host's
+        // own (no session manager there), so the host does not stream it back.
+        h.ID = NetworkSystem.Of(p.Client).PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Quaternion turned = Quat.Euler(0, 90, 0);
         using (p.Client.MakeCurrent())
             c.networkViewer!.RPC("UpdateTransform", RPCMode.Server, new Vector3(10, 0, 0), turned, Vector3.Zero);
@@ -194,17 +196,24 @@ public class CharacterNetTests
     {
         using var p = new NetPair();
         var (h, c) = p.Spawn();
+        // Player ids are the network player numbers as text.
+        string me = NetworkSystem.Of(p.Client).PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var gm = p.Client.CreateObject("Session").AddComponent<GameManager>();
-        gm.PlayerID = "p1";
+        gm.PlayerID = me;
         Varnix.Of(p.Client).gameManager = gm;
-        c.ID = "p1";
-        h.ID = "p1";
+        c.ID = me;
+        h.ID = me;
         c.Transform.Position = new Vector3(0, 0, 8);
         Assert.True(p.StepUntil(() => Vector3.Distance(h.Transform.Position, new Vector3(0, 0, 8)) < 0.01f));
         // The client's own character ignores poses sent to it.
-        c.UpdateTransform(new Vector3(50, 0, 0), Quaternion.Identity, Vector3.Zero);
+        c.UpdateTransform(new Vector3(50, 0, 0), Quaternion.Identity, Vector3.Zero, From(0));
         Approx.Equal(new Vector3(0, 0, 8), c.Transform.Position);
+        // Nobody but its player may move a character: a pose from another player is ignored.
+        h.UpdateTransform(new Vector3(-30, 0, 0), Quaternion.Identity, Vector3.Zero, From(NetworkSystem.Of(p.Client).PlayerId + 1));
+        Assert.True(Vector3.Distance(h.Transform.Position, new Vector3(0, 0, 8)) < 0.01f);
     }
+
+    internal static NetworkMessageInfo From(int player) => new(new NetworkPlayer(player), 0, null);
 }
 
 public class PoseReceiveTests
@@ -218,11 +227,11 @@ public class PoseReceiveTests
         var o = f.World.CreateObject("Remote");
         o.AddComponent<CharacterMotor>().gravity = 0f;
         var ch = o.AddComponent<CharacterSystem>();
-        ch.ID = "other";
+        ch.ID = "5";
         o.Transform.SetParent(seat.Transform);
         o.Transform.LocalPosition = Vector3.Zero;
         f.Step();
-        ch.UpdateTransform(new Vector3(20, 0, 0), Quat.Euler(0, 90, 0), new Vector3(1, 0, 0));
+        ch.UpdateTransform(new Vector3(20, 0, 0), Quat.Euler(0, 90, 0), new Vector3(1, 0, 0), CharacterNetTests.From(5));
         Approx.Equal(new Vector3(1, 1, 1), o.Transform.Position);
         Assert.Equal(45f, Quat.Angle(Quaternion.Identity, o.Transform.Rotation), 1);
         Assert.Equal(new Vector3(1, 0, 0), ch.Motor!.velocity);

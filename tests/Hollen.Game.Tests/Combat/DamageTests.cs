@@ -156,6 +156,31 @@ public class DamageTests
         Approx.Equal(new Vector3(3, 0, 0), spare.LocalPosition);
     }
 
+    [Theory]
+    [InlineData("7", "3", true)]   // killed by another player: a line
+    [InlineData("3", "3", false)]  // a self-inflicted death: none
+    [InlineData("", "3", false)]   // no attacker: none
+    public void TheKillLineNamesBothPlayersOnlyForARealKill(string killer, string victim, bool line)
+    {
+        using var f = new GameFixture();
+        var players = f.World.CreateObject("Players").AddComponent<PlayersManager>();
+        f.Step(); // the list starts empty on its first frame
+        players.AddPlayer("7");
+        players.UpdatePlayerInfo("7", 0, 0, "Vera", "", "", true);
+        var score = f.World.CreateObject("Score").AddComponent<ScoreManager>();
+        Varnix.Of(f.World).scoreManager = score;
+        Varnix.Of(f.World).playersManager = players;
+        DamageManager d = Target(f);
+        d.ID = victim;
+        d.DeadReplacement = DeadBodyTemplate();
+        d.ApplyDamage(100, Vector3.UnitZ, killer, "");
+        f.Step(2);
+        if (line)
+            Assert.Equal(new[] { "Vera [Kill] N/A" }, score.KillTexts);
+        else
+            Assert.Empty(score.KillTexts);
+    }
+
     [Fact]
     public void PoseCopyMatchesChildrenByName()
     {
