@@ -65,7 +65,7 @@ public static class JoinTarget
         }
         int colon = address.LastIndexOf(':');
         // One colon is a port; more (a bare IPv6 address) only with the address in brackets.
-        bool hasPort = colon > 0 && (address.IndexOf(':') == colon || address.StartsWith('[') && address[colon - 1] == ']');
+        bool hasPort = colon >= 0 && (address.IndexOf(':') == colon || address.StartsWith('[') && address[colon - 1] == ']');
         if (hasPort)
         {
             string digits = address[(colon + 1)..];
