@@ -40,6 +40,15 @@ public sealed unsafe partial class RenderSystem : WorldSystem
     private string? screenshotRequest;
     private ShaderLocations loc;
 
+    private readonly List<Light> lightScratch = new();
+    private Vector3 lightCameraPosition;
+    private Comparison<Light>? lightOrder;
+
+    // Nearest reach first: how far a light's range falls short of the camera.
+    private int CompareLightReach(Light a, Light b) =>
+        (Vector3.Distance(a.Transform.Position, lightCameraPosition) - a.Range)
+            .CompareTo(Vector3.Distance(b.Transform.Position, lightCameraPosition) - b.Range);
+
     public RenderSystem(RenderBackend backend = RenderBackend.Null)
     {
         Backend = backend;
@@ -209,15 +218,22 @@ public sealed unsafe partial class RenderSystem : WorldSystem
         // The lights nearest the camera (by how far their reach is from it) up to the level's limit.
         int max = Math.Min(Shaders.MaxLights, g.Quality.Current.MaxLights);
         Vector3 cp = cam.Transform.Position;
-        var chosen = g.lights
-            .Where(l => l.IsActiveAndEnabled && l.Type != LightType.Directional && l.Intensity > 0f && l.Range > 0f)
-            .OrderBy(l => Vector3.Distance(l.Transform.Position, cp) - l.Range)
-            .Take(max)
-            .ToArray();
+        // Chosen into a reused list: this runs every frame and must not allocate.
+        List<Light> chosen = lightScratch;
+        chosen.Clear();
+        foreach (Light l in g.lights)
+        {
+            if (l.IsActiveAndEnabled && l.Type != LightType.Directional && l.Intensity > 0f && l.Range > 0f)
+                chosen.Add(l);
+        }
+        lightCameraPosition = cp;
+        chosen.Sort(lightOrder ??= CompareLightReach);
+        if (chosen.Count > max)
+            chosen.RemoveRange(max, chosen.Count - max);
         Span<Vector4> posRange = stackalloc Vector4[Shaders.MaxLights];
         Span<Vector4> dirCos = stackalloc Vector4[Shaders.MaxLights];
         Span<Vector4> color = stackalloc Vector4[Shaders.MaxLights];
-        for (int i = 0; i < chosen.Length; i++)
+        for (int i = 0; i < chosen.Count; i++)
         {
             Light l = chosen[i];
             posRange[i] = new Vector4(M(l.Transform.Position), l.Range);
@@ -226,8 +242,8 @@ public sealed unsafe partial class RenderSystem : WorldSystem
             Color c = l.Color * l.Intensity;
             color[i] = new Vector4(c.R, c.G, c.B, 1f);
         }
-        Stats.Lights = chosen.Length;
-        SetInt(loc.LightCount, chosen.Length);
+        Stats.Lights = chosen.Count;
+        SetInt(loc.LightCount, chosen.Count);
         R.Raylib.SetShaderValueV(lit, loc.LightPosRange, posRange, R.ShaderUniformDataType.Vec4, Shaders.MaxLights);
         R.Raylib.SetShaderValueV(lit, loc.LightDirCos, dirCos, R.ShaderUniformDataType.Vec4, Shaders.MaxLights);
         R.Raylib.SetShaderValueV(lit, loc.LightColor, color, R.ShaderUniformDataType.Vec4, Shaders.MaxLights);
