@@ -70,6 +70,8 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
     }
 
     private NetManager? manager;
+    private bool polling;
+    private readonly List<(NetManager Manager, bool SendNotices)> stopAfterPoll = new();
     private NetPeer? serverPeer;
     private Connection? serverConnection;
     private readonly Dictionary<int, Connection> connections = new();
@@ -396,6 +398,14 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
     {
         if (manager is null)
             return;
+        if (polling)
+        {
+            // Stopping the transport from inside its own event callback deadlocks on its lock:
+            // detach it now (the session is over from here on) and stop it once polling returns.
+            stopAfterPoll.Add((manager, sendNotices));
+            manager = null;
+            return;
+        }
         try
         {
             if (sendNotices)
@@ -410,6 +420,22 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
             World.Log.Warning($"Network: closing the socket failed: {e.Message}");
         }
         manager = null;
+    }
+
+    private void StopDetachedManagers()
+    {
+        foreach (var (m, notices) in stopAfterPoll)
+        {
+            try
+            {
+                m.Stop(notices);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                World.Log.Warning($"Network: closing the socket failed: {e.Message}");
+            }
+        }
+        stopAfterPoll.Clear();
     }
 
     /// <summary>The peer of this world's session, for statistics (bytes sent and received).</summary>
@@ -431,9 +457,21 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
             double now = transportClock.Elapsed.TotalMilliseconds;
             float elapsedMs = (float)Math.Max(0, now - lastUpdateRealTime);
             lastUpdateRealTime = now;
-            manager.ManualUpdate(elapsedMs);
-            manager.PollEvents();
-            manager?.NatPunchModule.PollEvents();
+            // Transport callbacks can come from the update as well as from the poll.
+            NetManager m = manager;
+            polling = true;
+            try
+            {
+                m.ManualUpdate(elapsedMs);
+                m.PollEvents();
+                if (manager is not null)
+                    m.NatPunchModule.PollEvents();
+            }
+            finally
+            {
+                polling = false;
+            }
+            StopDetachedManagers();
         }
         UpdateMasterClient();
         UpdateNat();

@@ -173,5 +173,7 @@ public class SecurityTests
         Assert.Contains(expected, a.Recorder.Events);
         Assert.Contains("PlayerDisconnected 1", f.Host.Recorder.Events);
         Assert.True(b.Net.IsClient);
+        // The client's transport was stopped cleanly, after its own event loop, not inside it.
+        Assert.DoesNotContain(a.World.Log.Lines, l => l.Level >= LogLevel.Warning);
     }
 }
