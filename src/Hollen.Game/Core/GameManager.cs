@@ -198,7 +198,7 @@ public class GameManager : Component
             players.ClearPlayers();
         ChatLog? chat = Varnix.chatLog;
         if (chat != null)
-            chat.SendMessage("Clear");
+            chat.Clear();
 
         if (Network.IsServer || Network.IsClient)
         {

@@ -62,6 +62,27 @@ public class JoinTests
     }
 
     [Fact]
+    public void TheStatusLineNamesTheModeTheAddressThePlayerCountTheIdAndTheTeam()
+    {
+        using var s = new Session(clients: 1);
+        s.StartAndJoinAll();
+        s.Host.Game.Team = "red";
+        s[1].Game.Team = "blue";
+        s.Step(2);
+
+        // The host is LAN-only; the client's own server side is not, so it says "Online".
+        Assert.Contains("True - Local game  Server : 127.0.0.1 (2) Players : ID is :0 Team : red", Labels(s.Host));
+        Assert.Contains("True - Online  Client : Your ID is :1 Team : blue", Labels(s[1]));
+
+        // Offline, no status line at all.
+        using var offline = new Peer("Alone", 9);
+        offline.Step(2);
+        Assert.DoesNotContain(Labels(offline), t => t.Contains("Your ID is") || t.Contains("Players : ID is"));
+    }
+
+    private static List<string> Labels(Peer p) => p.World.GetSystem<Hollen.Engine.Gui.GuiSystem>()!.DrawList.Texts();
+
+    [Fact]
     public void AClientThatJoinsBeforeTheHostsLevelLoadedHearsTheHostIsNotReady()
     {
         using var s = new Session(clients: 1);
