@@ -133,8 +133,7 @@ public sealed class SceneLoader
             }
             else
             {
-                foreach (var r in roots!)
-                    world.Adopt(r, null);
+                world.AdoptScene(roots!);
             }
             foreach (var s in world.Systems)
                 s.SceneLoaded();

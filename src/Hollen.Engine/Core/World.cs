@@ -207,28 +207,65 @@ public sealed partial class World : IDisposable
     /// </summary>
     internal void Adopt(SceneObject root, Transform? parent, Action<SceneObject>? beforeActivation = null)
     {
+        List<SceneObject> all = Enlist(root, parent);
+        beforeActivation?.Invoke(root);
+        Awaken(all);
+    }
+
+    /// <summary>
+    /// Brings a whole scene's roots in at once: every object of every root is registered (and
+    /// active, as its flags say) before the first creation callback runs, so a component looking
+    /// around the scene as it comes to life (the service registry, say) finds everything in it.
+    /// </summary>
+    internal void AdoptScene(IReadOnlyList<SceneObject> roots)
+    {
+        var all = new List<SceneObject>();
+        foreach (var r in roots)
+            all.AddRange(Enlist(r, null));
+        Awaken(all);
+    }
+
+    // Registers a detached hierarchy and works out which of it is active, without callbacks yet.
+    private List<SceneObject> Enlist(SceneObject root, Transform? parent)
+    {
         var all = new List<SceneObject>();
         Collect(root, all);
-        foreach (var o in all)
-        {
-            o.World = this;
-            o.activeInHierarchy = false;
-            Register(o);
-            foreach (var c in o.components)
-            {
-                if (c is not Transform)
-                    componentsInOrder.Add(c);
-            }
-        }
         if (parent is not null)
         {
             root.Transform.parent = parent;
             parent.children.Add(root.Transform);
         }
         foreach (var o in all)
+        {
+            o.World = this;
+            Transform? p = o.Transform.parent;
+            // Parents come before their children in the list, so theirs is already known.
+            o.activeInHierarchy = o.activeSelf && (p is null || p.SceneObject.activeInHierarchy);
+            Register(o);
             o.Transform.created = true;
-        beforeActivation?.Invoke(root);
-        RefreshActive(root);
+            foreach (var c in o.components)
+            {
+                if (c is not Transform)
+                    componentsInOrder.Add(c);
+            }
+        }
+        return all;
+    }
+
+    // Creation (and enable) callbacks of the active objects, in order. Callbacks may switch
+    // objects on or off as they go; each object is looked at as it stands when its turn comes.
+    private void Awaken(List<SceneObject> all)
+    {
+        foreach (var o in all)
+        {
+            if (o.destroyed || !o.activeInHierarchy)
+                continue;
+            foreach (var c in o.components.ToArray())
+            {
+                if (!c.created)
+                    Create(c);
+            }
+        }
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

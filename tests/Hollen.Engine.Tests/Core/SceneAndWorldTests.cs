@@ -129,3 +129,42 @@ public class SceneAndWorldTests
         Assert.False(t.World.Prefs.IsDirty);
     }
 }
+
+public class SceneCreationOrderTests
+{
+    private sealed class Marker : Component { }
+
+    private sealed class LooksAround : Component
+    {
+        public Marker? Found;
+        protected internal override void OnCreate() => Found = World!.FindObjectOfType<Marker>();
+    }
+
+    /// <summary>A scene source handing out two roots built by code.</summary>
+    private sealed class TwoRoots : ISceneSource
+    {
+        public bool Has(string sceneName) => sceneName == "two";
+
+        public bool TryBuild(string sceneName, out IReadOnlyList<SceneObject> roots, out string error)
+        {
+            var first = new SceneObject(null, "first");
+            first.AddComponent<LooksAround>();
+            var second = new SceneObject(null, "second");
+            second.AddComponent<Marker>();
+            roots = new[] { first, second };
+            error = "";
+            return true;
+        }
+    }
+
+    [Fact]
+    public void EveryObjectOfALoadedSceneIsThereBeforeTheFirstCreationCallback()
+    {
+        using var t = new TestWorld();
+        t.World.Scenes.Source = new TwoRoots();
+        Assert.True(t.World.Scenes.LoadNow("two"));
+        LooksAround looker = t.World.FindObjectOfType<LooksAround>()!;
+        Assert.NotNull(looker.Found); // the marker on the later root was already registered
+        Assert.Same(t.World.Find("second")!.GetComponent<Marker>(), looker.Found);
+    }
+}
