@@ -5,7 +5,7 @@ namespace Hollen.Game;
 
 /// <summary>
 /// Movement physics of a character on its character collider: walking within speed limits,
-/// gravity, jumping, climbing, a boost multiplier that eases back to 1, and riding platforms.
+/// gravity, jumping, climbing, a boost multiplier, and riding platforms.
 /// Without a collider it moves its transform directly.
 /// </summary>
 public class CharacterMotor : Component
@@ -32,11 +32,9 @@ public class CharacterMotor : Component
     public bool jumpEnabled = true;
     public float jumpHeight = 1.2f;
 
-    /// <summary>Multiplies the speed limits (sprint boost); returns toward 1 by itself.</summary>
+    /// <summary>Multiplies the speed limits (sprint boost). The first-person look eases it back
+    /// toward 1 while the player plays; the motor leaves it alone, so a boost holds while the cursor is free.</summary>
     public float boostMults = 1f;
-
-    /// <summary>Rate at which <see cref="boostMults"/> returns toward 1, per second.</summary>
-    public float boostReturn = 1f;
 
     public CharacterMotorMovingPlatform movingPlatform = new();
 
@@ -149,9 +147,6 @@ public class CharacterMotor : Component
             climbing = false;
             climbSpeed = 0f;
         }
-        // Boost lasts only while someone keeps asking for it.
-        boostMults += (1f - boostMults) * Mathx.Clamp01(boostReturn * dt);
-
         TrackPlatform(dt);
     }
 

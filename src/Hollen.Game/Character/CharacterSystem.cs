@@ -161,14 +161,15 @@ public class CharacterSystem : DamageManager
         if (direction.LengthSquared() < 1e-12f)
             return;
         Vector3 dir = Vector3.Normalize(direction);
-        RaycastHit[] hits = Physics.RaycastAll(origin, dir, DamageLength);
+        // Body parts are trigger colliders, so the ray looks at triggers too.
+        RaycastHit[] hits = Physics.RaycastAll(origin, dir, DamageLength, ~0, QueryTriggers.Collide);
         Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
         int done = 0;
         foreach (RaycastHit h in hits)
         {
             if (done >= Penetrate)
                 break;
-            if (h.Collider == null || h.Collider.Transform.IsChildOf(Transform))
+            if (h.Collider == null || h.Collider.Transform.IsChildOf(Transform) || !FPSRayActive.Shootable(h.Collider))
                 continue;
             SendHit(h.Collider.SceneObject, h.Point, dir, h.Normal);
             done++;

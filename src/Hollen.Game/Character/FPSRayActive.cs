@@ -37,12 +37,18 @@ public class FPSRayActive : Component
         }
     }
 
+    // Trigger colliders are hit too: pickups and door openers may be triggers, and a character's
+    // body parts (its hit marks) are.
     private RaycastHit[] Cast(Vector3 origin, Vector3 direction, float distance)
     {
         if (direction.LengthSquared() < 1e-12f)
             return Array.Empty<RaycastHit>();
-        return Physics.RaycastAll(origin, Vector3.Normalize(direction), distance, ~IgnoreLayers.Value);
+        return Physics.RaycastAll(origin, Vector3.Normalize(direction), distance, ~IgnoreLayers.Value, QueryTriggers.Collide);
     }
+
+    /// <summary>Whether a shot stops at this collider: solid things do, and of the trigger volumes
+    /// only body parts, so that a room's trigger does not swallow shots fired into it.</summary>
+    public static bool Shootable(Collider c) => !c.IsTrigger || c.GetComponent<HitMark>() != null;
 
     // The look-at check runs every frame, so it reuses one buffer instead of a new array.
     private readonly RaycastHit[] lookHits = new RaycastHit[32];
@@ -52,7 +58,7 @@ public class FPSRayActive : Component
     {
         if (direction.LengthSquared() < 1e-12f)
             return;
-        int n = Physics.RaycastNonAlloc(origin, Vector3.Normalize(direction), lookHits, InteractDistance, ~IgnoreLayers.Value);
+        int n = Physics.RaycastNonAlloc(origin, Vector3.Normalize(direction), lookHits, InteractDistance, ~IgnoreLayers.Value, QueryTriggers.Collide);
         for (int i = 0; i < n; i++)
         {
             Collider c = lookHits[i].Collider;
@@ -78,7 +84,7 @@ public class FPSRayActive : Component
         RaycastHit? nearest = null;
         foreach (RaycastHit h in Cast(origin, direction, ShotDistance))
         {
-            if (h.Collider == null || IsOwnBody(h.Collider))
+            if (h.Collider == null || IsOwnBody(h.Collider) || !Shootable(h.Collider))
                 continue;
             if (nearest is null || h.Distance < nearest.Value.Distance)
                 nearest = h;
@@ -99,7 +105,7 @@ public class FPSRayActive : Component
         {
             if (n >= penetrate)
                 break;
-            if (h.Collider == null || IsOwnBody(h.Collider))
+            if (h.Collider == null || IsOwnBody(h.Collider) || !Shootable(h.Collider))
                 continue;
             SendHit(h, direction, damage);
             n++;
@@ -141,5 +147,6 @@ public class FPSRayActive : Component
         h.Collider.SceneObject.SendMessage("OnHit", pack);
     }
 
+    // The ray starts at the eyes and may pass through the character's own body parts.
     private bool IsOwnBody(Collider c) => c.Transform.IsChildOf(Transform);
 }

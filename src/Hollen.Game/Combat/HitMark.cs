@@ -26,7 +26,7 @@ public class HitMark : Component
         if (DamageManage != null)
         {
             DamageManage.ApplyDamage((int)(pack.Damage * DamageMult), pack.Direction, pack.ID ?? "", pack.Team ?? "");
-            ShowHitMarker(pack.ID ?? "");
+            ShowHitMarker(pack.ID);
         }
         if (!Freeze)
             Transform.Position += pack.Direction.Normalized();
@@ -40,10 +40,11 @@ public class HitMark : Component
     }
 
     // The local player's own hits flash the crosshair of the weapon in hand.
-    private static void ShowHitMarker(string attackerID)
+    // A hit without an attacker (null id) is nobody's, not the local player's.
+    private static void ShowHitMarker(string? attackerID)
     {
         GameManager? gm = Varnix.gameManager;
-        if (gm == null || gm.PlayerID != attackerID)
+        if (gm == null || attackerID is null || gm.PlayerID != attackerID)
             return;
         PlayerManager? pm = Varnix.playerManager;
         if (pm == null)

@@ -38,6 +38,7 @@ public class CharacterTemplateTests
             var ch = me.GetComponent<PlayerCharacter>()!;
             host.Step(60);
             Assert.True(ch.IsMine);
+            Assert.NotNull(ch.rayActive);
             Assert.True(ch.Motor!.grounded, $"not standing at {me.Transform.Position}");
             Assert.InRange(me.Transform.Position.Y, -0.05f, 0.2f);
 

@@ -63,7 +63,7 @@ public class FPSControllerTests
         Assert.Equal(new Vector2(4, 4), r.Fps.kickPower);
         Assert.Equal(60f, r.Camera.FieldOfView);
         Assert.Equal(1f, r.Fps.sensitivityXMult);
-        Assert.True(r.Motor.boostMults > 1.8f, "only the motor's own slow return may act");
+        Assert.Equal(2f, r.Motor.boostMults);
         Assert.Equal(Quaternion.Identity, r.Character.Transform.LocalRotation);
     }
 
@@ -146,7 +146,10 @@ public class FPSControllerTests
         Rig r = Build(f);
         MouseLockOn(f);
         r.Fps.Kick(new Vector2(20f, 10f));
+        r.Fps.Boost(2f);
         f.Step();
+        // One frame's return toward 1, by the frame time and nothing else.
+        Assert.Equal(2f - 1f / 60f, r.Motor.boostMults, 4);
         Assert.Equal(19f, r.Fps.kickPower.X, 3);
         Assert.Equal(9.5f, r.Fps.kickPower.Y, 3);
         r.Fps.Stun(3f);

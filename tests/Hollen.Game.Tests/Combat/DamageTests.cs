@@ -290,6 +290,36 @@ public class DamageTests
         Assert.False(fx);
     }
 
+    [Theory]
+    [InlineData("me", "me", true)]    // the local player hit something
+    [InlineData("me", "other", false)]
+    [InlineData("", null, false)]     // no attacker is nobody, even before a player id is given
+    [InlineData(null, "me", false)]   // no session manager
+    public void OnlyTheLocalPlayersHitsFlashItsCrosshair(string? playerId, string? attacker, bool flash)
+    {
+        using var f = new GameFixture();
+        if (playerId is not null)
+            f.AddGameManager(playerId);
+        SceneObject meObject = f.World.CreateObject("Me");
+        var inventory = meObject.AddComponent<CharacterInventory>();
+        var me = meObject.AddComponent<CharacterSystem>();
+        var gun = f.World.CreateObject("Gun");
+        inventory.FPSEquipment = gun.AddComponent<FPSItemEquipment>();
+        var cross = gun.AddComponent<Crosshair>();
+        var pm = f.World.CreateObject("Players").AddComponent<PlayerManager>();
+        pm.playingCharacter = me;
+        Varnix.Of(f.World).playerManager = pm;
+        DamageManager d = Target(f);
+        var part = f.World.CreateObject("Arm");
+        part.Transform.SetParent(d.Transform);
+        part.AddComponent<HitMark>();
+        f.Step();
+        using (f.World.MakeCurrent())
+            part.SendMessage("OnHit", new DamagePackage { Damage = 5, Direction = Vector3.UnitZ, ID = attacker });
+        Assert.Equal(95, d.HP);
+        Assert.Equal(flash, cross.LastHitTime >= 0f);
+    }
+
     private sealed class DeathProbe : Component
     {
         public Action? Dead;
