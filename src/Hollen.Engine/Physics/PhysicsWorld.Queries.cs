@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -11,7 +12,6 @@ public sealed partial class PhysicsWorld
     private int queryStamp;
     private readonly List<RaycastHit> hitBuffer = new();
     private readonly List<Collider> overlapBuffer = new();
-    private readonly List<(IColliderShape shape, bool inside)> sphereCandidates = new();
 
     // Sweep filter state (the library calls back through cached delegates, so nothing is allocated per query).
     private int sweepMask;
@@ -167,16 +167,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Leaves whose boxes come within <paramref name="radius"/> of the centre; a leaf whose box
-    /// lies wholly inside the sphere is marked, as it needs no exact test.
+    /// Walks the tree for the colliders whose volume comes within <paramref name="radius"/> of the
+    /// centre, adding each once (in walk order) to the overlap buffer. The exact test runs at the
+    /// leaf, so no candidate list is built; a subtree whose box lies wholly inside the sphere
+    /// needs no exact test below it.
     /// </summary>
-    private void CollectSphere(Vector3 center, float radius, List<(IColliderShape shape, bool inside)> into)
+    private void SphereWalk(Vector3 center, float radius, int mask, int stamp)
     {
         ReadOnlySpan<DynamicTree.Node> nodes = jworld.DynamicTree.Nodes;
         int root = jworld.DynamicTree.Root;
         if (root < 0 || root >= nodes.Length)
             return;
         float r2 = radius * radius;
+        Vector128<float> c4 = Vector128.Create(center.X, center.Y, center.Z, 0f);
+        Vector128<float> xyz = Vector128.Create(-1, -1, -1, 0).AsSingle();
         int[] stk = stack;
         int top = 0;
         stk[top++] = root;
@@ -188,16 +192,27 @@ public sealed partial class PhysicsWorld
             ref readonly DynamicTree.Node node = ref nodes[n];
             if (!contained)
             {
-                Vector3 min = node.ExpandedBox.Min, max = node.ExpandedBox.Max;
-                if (Vector3.DistanceSquared(Vector3.Clamp(center, min, max), center) > r2)
+                // Whole-register box tests; the unused fourth lane is masked off.
+                Vector128<float> lo = node.ExpandedBox.VectorMin, hi = node.ExpandedBox.VectorMax;
+                Vector128<float> gap = (Vector128.Max(lo - c4, Vector128<float>.Zero) + Vector128.Max(c4 - hi, Vector128<float>.Zero)) & xyz;
+                if (Vector128.Dot(gap, gap) > r2)
                     continue;
-                Vector3 far = Vector3.Max(Vector3.Abs(center - min), Vector3.Abs(max - center));
-                contained = far.LengthSquared() <= r2;
+                Vector128<float> far = Vector128.Max(Vector128.Abs(c4 - lo), Vector128.Abs(hi - c4)) & xyz;
+                contained = Vector128.Dot(far, far) <= r2;
             }
-            if (node.Proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
+            object? proxy = node.Proxy;
+            if (proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
             {
-                if (node.Proxy is IColliderShape s)
-                    into.Add((s, contained));
+                if (proxy is not IColliderShape s)
+                    continue;
+                Collider c = s.Owner;
+                if (c.queryStamp == stamp || !Accepts(c, mask, true))
+                    continue;
+                if (contained || c.DistanceSqTo((RigidBodyShape)proxy, center) <= r2)
+                {
+                    c.queryStamp = stamp;
+                    overlapBuffer.Add(c);
+                }
                 continue;
             }
             if (top + 2 > stk.Length)
@@ -327,23 +342,7 @@ public sealed partial class PhysicsWorld
         if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z) || !(radius >= 0f) || float.IsInfinity(radius))
             return 0;
         EnsureSynced();
-        candidates.Clear();
-        sphereCandidates.Clear();
-        CollectSphere(center, radius, sphereCandidates);
-        int stamp = ++queryStamp;
-        float r2 = radius * radius;
-        foreach (var (s, inside) in sphereCandidates)
-        {
-            Collider c = s.Owner;
-            if (c.queryStamp == stamp || !Accepts(c, layerMask, true))
-                continue;
-            if (inside || c.DistanceSqTo((RigidBodyShape)s, center) <= r2)
-            {
-                c.queryStamp = stamp;
-                overlapBuffer.Add(c);
-            }
-        }
-        sphereCandidates.Clear();
+        SphereWalk(center, radius, layerMask, ++queryStamp);
         return overlapBuffer.Count;
     }
 
