@@ -62,6 +62,7 @@ public sealed class MasterServerHost : IDisposable
 
     public MasterServerHost(MasterServerOptions? options = null)
     {
+        TransportLog.Install();
         this.options = options ?? new MasterServerOptions();
         clock = this.options.Clock ?? (() => realClock.Elapsed.TotalSeconds);
         cookies = new MasterProtocol.CookieJar { BucketSeconds = this.options.CookieSeconds };

@@ -32,6 +32,8 @@ public sealed class NetworkStats
 /// </summary>
 public sealed partial class NetworkSystem : WorldSystem, INetEventListener
 {
+    static NetworkSystem() => TransportLog.Install();
+
     private sealed class Connection
     {
         public required NetPeer Peer;
