@@ -40,7 +40,7 @@ public class TwoProcessTests
         return path;
     }
 
-    private static Process Start(string dll, string args)
+    private static Process Start(string dll, string args, string dir)
     {
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
         {
@@ -48,6 +48,10 @@ public class TwoProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // The runs keep their logs and data in the test's folder, not in the user's.
+        info.Environment["XDG_STATE_HOME"] = Path.Combine(dir, "state");
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        info.Environment["XDG_CONFIG_HOME"] = Path.Combine(dir, "config");
         return Process.Start(info)!;
     }
 
@@ -58,7 +62,7 @@ public class TwoProcessTests
         string dir = Directory.CreateTempSubdirectory("hollen-smoke").FullName;
         int port = FreeUdpPort();
         // The host outlives the client, so the client still sees the session when it prints.
-        using Process host = Start(dll, $"--headless --host sandbox --master-server --port {port} --frames 480 --prefs \"{Prefs(dir, "host", "Hoster")}\"");
+        using Process host = Start(dll, $"--headless --host sandbox --master-server --port {port} --frames 480 --prefs \"{Prefs(dir, "host", "Hoster")}\"", dir);
         var hostErr = new System.Text.StringBuilder();
         host.ErrorDataReceived += (_, e) => { lock (hostErr) hostErr.AppendLine(e.Data); };
         host.BeginErrorReadLine();
@@ -73,7 +77,7 @@ public class TwoProcessTests
             }
             Thread.Sleep(50);
         }
-        using Process client = Start(dll, $"--headless --join 127.0.0.1:{port} --frames 300 --prefs \"{Prefs(dir, "client", "Guest")}\"");
+        using Process client = Start(dll, $"--headless --join 127.0.0.1:{port} --frames 300 --prefs \"{Prefs(dir, "client", "Guest")}\"", dir);
         Task<string> clientOut = client.StandardOutput.ReadToEndAsync();
         Task<string> clientErr = client.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
