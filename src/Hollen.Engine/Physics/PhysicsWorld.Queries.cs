@@ -342,8 +342,23 @@ public sealed partial class PhysicsWorld
         if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z) || !(radius >= 0f) || float.IsInfinity(radius))
             return 0;
         EnsureSynced();
-        SphereWalk(center, radius, layerMask, ++queryStamp);
+        EnsureSlotMarks();
+        SphereIndexed(center, radius, layerMask, ++queryStamp);
         return overlapBuffer.Count;
+    }
+
+    /// <summary>The same query walked over the library's tree (kept to check the index against).</summary>
+    internal int OverlapSphereByTree(Vector3 center, float radius, List<Collider> into, int layerMask = ~0)
+    {
+        into.Clear();
+        overlapBuffer.Clear();
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z) || !(radius >= 0f) || float.IsInfinity(radius))
+            return 0;
+        EnsureSynced();
+        SphereWalk(center, radius, layerMask, ++queryStamp);
+        into.AddRange(overlapBuffer);
+        overlapBuffer.Clear();
+        return into.Count;
     }
 
     /// <summary>Sweeps a sphere along a ray; the hit is where it first touches something.</summary>
