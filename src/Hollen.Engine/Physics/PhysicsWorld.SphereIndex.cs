@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -28,8 +30,10 @@ public sealed partial class PhysicsWorld
     }
 
     private IndexEntry[] staticEntries = new IndexEntry[64];
+    private Vector128<float>[] staticBoxes = new Vector128<float>[128]; // min, max per entry: the loop's hot data
     private int staticCount;
     private int[] staticMarks = Array.Empty<int>();
+    private int[] staticCandidates = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
     private int[] cellItems = Array.Empty<int>();
     private int[] largeItems = Array.Empty<int>();
@@ -44,8 +48,13 @@ public sealed partial class PhysicsWorld
 
     private int[] slotMarks = Array.Empty<int>();
 
+    // The colliders found by the last sphere query, in order.
+    private Collider[] sphereHits = new Collider[64];
+    private int sphereCount;
+
     /// <summary>Largest grid side, and the cell span beyond which a shape is tested by every query instead.</summary>
     private const int MaxGridSide = 128;
+    private const float CellFactor = 3f;
     private const int LargeSpan = 64;
 
     /// <summary>Padding on the index boxes, so rounding in the box can't drop a touching shape.</summary>
@@ -125,6 +134,15 @@ public sealed partial class PhysicsWorld
         }
         if (staticMarks.Length < staticCount)
             staticMarks = new int[Math.Max(staticCount, staticMarks.Length * 2)];
+        if (staticCandidates.Length < staticCount)
+            staticCandidates = new int[staticMarks.Length];
+        if (staticBoxes.Length < staticCount * 2)
+            staticBoxes = new Vector128<float>[Math.Max(staticCount * 2, staticBoxes.Length * 2)];
+        for (int i = 0; i < staticCount; i++)
+        {
+            staticBoxes[2 * i] = staticEntries[i].Min;
+            staticBoxes[2 * i + 1] = staticEntries[i].Max;
+        }
         EnsureSlotMarks();
         BuildGrid();
     }
@@ -156,8 +174,8 @@ public sealed partial class PhysicsWorld
                 largeItems[largeCount++] = i;
             return;
         }
-        // About two shapes' worth of ground per cell, within the grid's size limit.
-        float cell = MathF.Max(MathF.Sqrt(MathF.Max(w * h, 1f) / staticCount) * 2f, 0.25f);
+        // A few shapes' worth of ground per cell, within the grid's size limit.
+        float cell = MathF.Max(MathF.Sqrt(MathF.Max(w * h, 1f) / staticCount) * CellFactor, 0.25f);
         cell = MathF.Max(cell, MathF.Max(w, h) / MaxGridSide);
         invCell = 1f / cell;
         gridMinX = minX;
@@ -272,22 +290,37 @@ public sealed partial class PhysicsWorld
             {
                 CellRange(qx0, qz0, qx1, qz1, out int x0, out int z0, out int x1, out int z1);
                 int[] starts = cellStart, items = cellItems;
+                Vector128<float>[] boxes = staticBoxes;
+                int[] cand = staticCandidates;
+                int n = 0;
+                float cell = 1f / invCell;
                 for (int z = z0; z <= z1; z++)
                 {
                     int row = z * gridW;
-                    for (int x = x0; x <= x1; x++)
+                    // The cells of this row that the sphere's ground circle reaches.
+                    float cz0 = gridMinZ + z * cell, cz1 = cz0 + cell;
+                    float dz = center.Z < cz0 ? cz0 - center.Z : center.Z > cz1 ? center.Z - cz1 : 0f;
+                    float reach2 = r2 - dz * dz;
+                    if (reach2 < 0f)
+                        continue;
+                    float reach = MathF.Sqrt(reach2);
+                    int rx0 = Math.Max(x0, CellOf(center.X - reach - gridMinX, gridW));
+                    int rx1 = Math.Min(x1, CellOf(center.X + reach - gridMinX, gridW));
+                    int begin = starts[row + rx0], end = starts[row + rx1 + 1];
+                    // Without branches: which boxes reach the sphere is a coin toss the processor
+                    // would keep guessing wrong. A box seen in an earlier cell is not taken again.
+                    for (int k = begin; k < end; k++)
                     {
-                        int end = starts[row + x + 1];
-                        for (int k = starts[row + x]; k < end; k++)
-                        {
-                            int idx = items[k];
-                            if (marks[idx] == stamp)
-                                continue; // seen in another cell
-                            marks[idx] = stamp;
-                            TestEntry(ref entries[idx], center, c4, r2, mask, stamp);
-                        }
+                        int idx = items[k];
+                        int fresh = marks[idx] != stamp ? 1 : 0;
+                        marks[idx] = stamp;
+                        Vector128<float> gap = Vector128.Max(boxes[2 * idx] - c4, Vector128<float>.Zero) + Vector128.Max(c4 - boxes[2 * idx + 1], Vector128<float>.Zero);
+                        cand[n] = idx;
+                        n += fresh & (Vector128.Dot(gap, gap) <= r2 ? 1 : 0);
                     }
                 }
+                for (int i = 0; i < n; i++)
+                    TestEntry(ref entries[cand[i]], center, c4, r2, mask, stamp);
             }
         }
         IndexEntry[] others = otherEntries;
@@ -295,6 +328,7 @@ public sealed partial class PhysicsWorld
             TestEntry(ref others[i], center, c4, r2, mask, stamp);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void TestEntry(ref IndexEntry e, Vector3 center, Vector128<float> c4, float r2, int mask, int stamp)
     {
         Vector128<float> gap = Vector128.Max(e.Min - c4, Vector128<float>.Zero) + Vector128.Max(c4 - e.Max, Vector128<float>.Zero);
@@ -323,6 +357,9 @@ public sealed partial class PhysicsWorld
                 return;
         }
         slotMarks[e.Slot] = stamp;
-        overlapBuffer.Add(c);
+        if (sphereCount == sphereHits.Length)
+            Array.Resize(ref sphereHits, sphereHits.Length * 2);
+        // Through a reference: a plain array store would check the element type every time.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(sphereHits), sphereCount++) = c;
     }
 }
