@@ -127,7 +127,6 @@ public sealed partial class PhysicsWorld
                 continue;
             foreach (var s in c.shapes)
             {
-                s.UpdateWorldBoundingBox();
                 JBoundingBox box = s.WorldBoundingBox;
                 Append(ref staticEntries, ref staticCount, MakeEntry(c, s, box));
             }
@@ -254,8 +253,6 @@ public sealed partial class PhysicsWorld
                 continue;
             foreach (var s in c.shapes)
             {
-                // Straight from the body's current pose (a teleport or a move may not have reached the tree yet).
-                s.UpdateWorldBoundingBox();
                 JBoundingBox box = s.WorldBoundingBox;
                 Append(ref otherEntries, ref otherCount, MakeEntry(c, s, box));
             }
