@@ -319,14 +319,20 @@ public sealed partial class PhysicsWorld
     {
         if (results is null)
             return 0;
-        int n = Math.Min(GatherSphere(center, radius, layerMask), results.Length);
+        int found = GatherSphere(center, radius, layerMask);
+        int n = Math.Min(found, results.Length);
         if (results.GetType() == typeof(Collider[]))
             sphereHits.AsSpan(0, n).CopyTo(results);
         else
         {
-            // An array of a collider subtype: each store is checked (and one of another type throws).
-            for (int i = 0; i < n; i++)
-                results[i] = sphereHits[i];
+            // An array of one collider type (say BoxCollider[]) takes only the colliders of that type.
+            Type element = results.GetType().GetElementType()!;
+            n = 0;
+            for (int i = 0; i < found && n < results.Length; i++)
+            {
+                if (element.IsInstanceOfType(sphereHits[i]))
+                    results[n++] = sphereHits[i];
+            }
         }
         ReleaseSphereHits();
         return n;

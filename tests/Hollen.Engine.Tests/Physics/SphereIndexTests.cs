@@ -216,4 +216,17 @@ public class SphereIndexTests
         }
         s.Check();
     }
+
+    [Fact]
+    public void ABufferOfOneColliderTypeTakesOnlyThatType()
+    {
+        using var w = NewWorld();
+        Box(w, "crate", new Vector3(1f, 0f, 0f), Vector3.One);
+        var o = w.CreateObject("ball");
+        o.Transform.Position = new Vector3(-1f, 0f, 0f);
+        o.AddComponent<SphereCollider>();
+        var boxes = new BoxCollider[4];
+        Assert.Equal(1, PhysicsWorld.Of(w).OverlapSphereNonAlloc(Vector3.Zero, 3f, boxes));
+        Assert.Equal("crate", boxes[0].SceneObject.Name);
+    }
 }
