@@ -11,6 +11,8 @@ public class PhysicsQueryBenchmarks
 {
     private World world = null!;
     private PhysicsWorld physics = null!;
+    private World busyWorld = null!;
+    private PhysicsWorld busyPhysics = null!;
     private (Vector3 origin, Vector3 dir)[] rays = null!;
     private readonly RaycastHit[] hits = new RaycastHit[64];
     private readonly Collider[] overlaps = new Collider[256];
@@ -22,10 +24,33 @@ public class PhysicsQueryBenchmarks
         world = HouseScene.Build();
         physics = PhysicsWorld.Of(world);
         rays = HouseScene.Rays(256);
+
+        // The same house with things that move: 100 crates resting in rooms and 20 trigger zones.
+        busyWorld = HouseScene.Build();
+        busyWorld.Time.FixedDeltaTime = 0.02f;
+        busyPhysics = PhysicsWorld.Of(busyWorld);
+        var rng = new Random(3);
+        for (int i = 0; i < 120; i++)
+        {
+            var o = busyWorld.CreateObject(i < 100 ? "crate" : "zone");
+            o.Transform.Position = new Vector3(rng.Next(10) * HouseScene.Room + (float)rng.NextDouble() * 2f - 1f, 2.5f, rng.Next(10) * HouseScene.Room + (float)rng.NextDouble() * 2f - 1f);
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.6f);
+            if (i < 100)
+                o.AddComponent<Rigidbody>();
+            else
+                box.IsTrigger = true;
+        }
+        for (int i = 0; i < 50; i++)
+            busyWorld.Frame(0.02f);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => world.Dispose();
+    public void Cleanup()
+    {
+        world.Dispose();
+        busyWorld.Dispose();
+    }
 
     private ref (Vector3 origin, Vector3 dir) NextRay() => ref rays[next++ & 255];
 
@@ -48,6 +73,13 @@ public class PhysicsQueryBenchmarks
     {
         ref var r = ref NextRay();
         return physics.OverlapSphereNonAlloc(r.origin, 7f, overlaps);
+    }
+
+    [Benchmark]
+    public int SphereOverlapRadius7With120Movers()
+    {
+        ref var r = ref NextRay();
+        return busyPhysics.OverlapSphereNonAlloc(r.origin, 7f, overlaps);
     }
 }
 

@@ -46,6 +46,11 @@ public abstract partial class Collider : Component, INavGeometry
     internal bool geometryDirty;
     internal int queryStamp;
 
+    // Sphere-overlap index: whether the collider sits in the static grid, and whether it has been
+    // moved at run time (a door), which keeps it in the list that is re-read as things move.
+    internal bool inStaticIndex;
+    internal bool movedAtRunTime;
+
     /// <summary>Triggers report overlaps through the trigger callbacks and do not collide.</summary>
     [Setting]
     public bool IsTrigger

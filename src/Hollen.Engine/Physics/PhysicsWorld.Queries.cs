@@ -310,8 +310,8 @@ public sealed partial class PhysicsWorld
         int n = GatherSphere(center, radius, layerMask);
         if (n == 0)
             return Array.Empty<Collider>();
-        var result = overlapBuffer.ToArray();
-        overlapBuffer.Clear();
+        var result = sphereHits.AsSpan(0, n).ToArray();
+        ReleaseSphereHits();
         return result;
     }
 
@@ -319,10 +319,22 @@ public sealed partial class PhysicsWorld
     {
         if (results is null)
             return 0;
-        int n = Math.Min(GatherSphere(center, radius, layerMask), results.Length);
-        for (int i = 0; i < n; i++)
-            results[i] = overlapBuffer[i];
-        overlapBuffer.Clear();
+        int found = GatherSphere(center, radius, layerMask);
+        int n = Math.Min(found, results.Length);
+        if (results.GetType() == typeof(Collider[]))
+            sphereHits.AsSpan(0, n).CopyTo(results);
+        else
+        {
+            // An array of one collider type (say BoxCollider[]) takes only the colliders of that type.
+            Type element = results.GetType().GetElementType()!;
+            n = 0;
+            for (int i = 0; i < found && n < results.Length; i++)
+            {
+                if (element.IsInstanceOfType(sphereHits[i]))
+                    results[n++] = sphereHits[i];
+            }
+        }
+        ReleaseSphereHits();
         return n;
     }
 
@@ -331,19 +343,41 @@ public sealed partial class PhysicsWorld
         int n = GatherSphere(center, radius, layerMask);
         bool any = false;
         for (int i = 0; i < n && !any; i++)
-            any = triggers == QueryTriggers.Collide || !overlapBuffer[i].IsTrigger;
-        overlapBuffer.Clear();
+            any = triggers == QueryTriggers.Collide || !sphereHits[i].IsTrigger;
+        ReleaseSphereHits();
         return any;
     }
 
     private int GatherSphere(Vector3 center, float radius, int layerMask)
     {
+        sphereCount = 0;
+        if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z) || !(radius >= 0f) || float.IsInfinity(radius))
+            return 0;
+        EnsureSynced();
+        EnsureSlotMarks();
+        SphereIndexed(center, radius, layerMask, ++queryStamp);
+        return sphereCount;
+    }
+
+    /// <summary>Drops the references the last query found, so the buffer keeps no destroyed collider alive.</summary>
+    private void ReleaseSphereHits()
+    {
+        sphereHits.AsSpan(0, sphereCount).Clear();
+        sphereCount = 0;
+    }
+
+    /// <summary>The same query walked over the library's tree (kept to check the index against).</summary>
+    internal int OverlapSphereByTree(Vector3 center, float radius, List<Collider> into, int layerMask = ~0)
+    {
+        into.Clear();
         overlapBuffer.Clear();
         if (!float.IsFinite(center.X) || !float.IsFinite(center.Y) || !float.IsFinite(center.Z) || !(radius >= 0f) || float.IsInfinity(radius))
             return 0;
         EnsureSynced();
         SphereWalk(center, radius, layerMask, ++queryStamp);
-        return overlapBuffer.Count;
+        into.AddRange(overlapBuffer);
+        overlapBuffer.Clear();
+        return into.Count;
     }
 
     /// <summary>Sweeps a sphere along a ray; the hit is where it first touches something.</summary>

@@ -133,6 +133,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void Attach(Collider c)
     {
+        MarkIndexesDirty();
         Rigidbody? rb = c.FindBody();
         if (rb is not null && rb.physics != this)
             rb = null; // its own registration will claim this collider
@@ -168,6 +169,8 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void Detach(Collider c)
     {
+        MarkIndexesDirty();
+        c.inStaticIndex = false;
         if (c.compound)
         {
             Rigidbody? rb = c.attachedBody;
@@ -228,6 +231,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         RebuildBody(rb);
         needsSync = true;
+        MarkIndexesDirty();
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -276,6 +280,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         foreach (var c in standalone)
             Reattach(c);
         needsSync = true;
+        MarkIndexesDirty();
     }
 
     // ---- shapes and poses ----------------------------------------------------------------------
@@ -338,6 +343,7 @@ public sealed partial class PhysicsWorld : WorldSystem
                 s.UpdateWorldBoundingBox();
                 jworld.DynamicTree.Update(s);
             }
+            NoteStandaloneMoved(c);
         }
     }
 
@@ -352,6 +358,7 @@ public sealed partial class PhysicsWorld : WorldSystem
 
     private void RebuildBody(Rigidbody rb)
     {
+        otherIndexDirty = true;
         JBody b = rb.jb!;
         foreach (var c in rb.colliders)
         {
@@ -494,6 +501,8 @@ public sealed partial class PhysicsWorld : WorldSystem
         }
         needsSync = false;
         syncedFrame = World.Time.FrameCount;
+        // Bodies may have been moved or woken since the last look; their boxes are re-read on the next query.
+        otherIndexDirty = true;
         SyncBodies();
         SyncStandalone();
         ProcessReattach();
@@ -560,6 +569,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (c.geometryDirty)
             {
                 RebuildStandalone(c);
+                MarkIndexesDirty();
                 continue;
             }
             Transform t = c.Transform;
@@ -577,6 +587,7 @@ public sealed partial class PhysicsWorld : WorldSystem
             if (t.LossyScale != c.seenScale)
             {
                 RebuildStandalone(c);
+                NoteStandaloneMoved(c);
                 continue;
             }
             PlaceStandalone(c, updateTree: true);
@@ -615,6 +626,7 @@ public sealed partial class PhysicsWorld : WorldSystem
         finally
         {
             stepping = false;
+            otherIndexDirty = true;
         }
         PostStep();
         SyncStandalone();
