@@ -121,19 +121,7 @@ public abstract partial class Collider : Component, INavGeometry
     // ---- for the physics system --------------------------------------------------------------
 
     /// <summary>The nearest live rigid body in this object or its parents.</summary>
-    internal Rigidbody? FindBody()
-    {
-        for (Transform? t = Transform; t is not null; t = t.Parent)
-        {
-            var comps = t.SceneObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Rigidbody rb && rb.live)
-                    return rb;
-            }
-        }
-        return null;
-    }
+    internal Rigidbody? FindBody() => Rigidbody.NearestLive(Transform);
 
     /// <summary>Colliders on a moving thing (a rigid body or the character collider) take part in trigger overlaps.</summary>
     internal bool IsMover => attachedBody is not null || this is CharacterController;

@@ -11,6 +11,21 @@ namespace Hollen.Engine;
 /// </summary>
 public sealed class Rigidbody : Component
 {
+    /// <summary>The nearest live rigid body on this transform's object or its parents.</summary>
+    internal static Rigidbody? NearestLive(Transform from)
+    {
+        for (Transform? t = from; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Rigidbody rb && rb.live)
+                    return rb;
+            }
+        }
+        return null;
+    }
+
     private float mass = 1f;
     private float drag;
     private float angularDrag = 0.05f;

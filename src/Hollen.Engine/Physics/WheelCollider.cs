@@ -123,19 +123,7 @@ public sealed class WheelCollider : Component
         return t.Position + Vector3.Transform(Center * t.LossyScale, t.Rotation);
     }
 
-    private Rigidbody? FindBody()
-    {
-        for (Transform? t = Transform; t is not null; t = t.Parent)
-        {
-            var comps = t.SceneObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                if (comps[i] is Rigidbody rb && rb.live)
-                    return rb;
-            }
-        }
-        return null;
-    }
+    private Rigidbody? FindBody() => Rigidbody.NearestLive(Transform);
 
     // Runs inside each step before the simulation, so the body gets this step's forces.
     internal void Simulate(PhysicsWorld pw, float dt)
