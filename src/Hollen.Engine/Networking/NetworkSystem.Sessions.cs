@@ -1,0 +1,471 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using LiteNetLib;
+
+namespace Hollen.Engine;
+
+public sealed partial class NetworkSystem
+{
+    // ---- host and client ---------------------------------------------------------------
+
+    /// <summary>Opens a host for <paramref name="connections"/> players on <paramref name="port"/> (0: any free port).</summary>
+    public NetworkConnectionError InitializeServer(int connections, int port, bool useNat = false)
+    {
+        if (PeerType != NetworkPeerType.Disconnected)
+        {
+            World.Log.Error("InitializeServer: this peer is already in a session");
+            return NetworkConnectionError.AlreadyConnectedToServer;
+        }
+        if (connections < 0 || port is < 0 or > 65535)
+        {
+            World.Log.Error($"InitializeServer: bad arguments (connections {connections}, port {port})");
+            return NetworkConnectionError.IncorrectParameters;
+        }
+        StopManager(sendNotices: false);
+        if (!StartManager(port))
+        {
+            World.Log.Error($"InitializeServer: could not open port {port}");
+            return NetworkConnectionError.CreateSocketOrThreadFailure;
+        }
+        ResetSession();
+        maxConnections = connections;
+        PeerType = NetworkPeerType.Server;
+        PlayerId = 0;
+        UsingNat = useNat;
+        if (useNat)
+            StartNatHosting();
+        World.Log.Info($"Network: hosting on port {manager!.LocalPort} for {connections} players");
+        pendingNotices.Enqueue(("OnServerInitialized", NetworkPlayer.Server));
+        return NetworkConnectionError.NoError;
+    }
+
+    /// <summary>True when the host was opened with NAT punch-through.</summary>
+    public bool UsingNat { get; private set; }
+
+    /// <summary>Starts connecting to a host; the outcome arrives as "OnConnectedToServer" or "OnFailedToConnect".</summary>
+    public NetworkConnectionError Connect(string address, int port, string password = "")
+    {
+        if (PeerType != NetworkPeerType.Disconnected)
+        {
+            World.Log.Error("Connect: this peer is already in a session");
+            return Fail(PeerType == NetworkPeerType.Server ? NetworkConnectionError.AlreadyConnectedToAnotherServer : NetworkConnectionError.AlreadyConnectedToServer);
+        }
+        if (string.IsNullOrWhiteSpace(address))
+            return Fail(NetworkConnectionError.EmptyConnectTarget);
+        if (port is <= 0 or > 65535)
+            return Fail(NetworkConnectionError.IncorrectParameters);
+        IPAddress? ip = Resolve(address);
+        if (ip is null)
+        {
+            World.Log.Warning($"Connect: could not resolve \"{address}\"");
+            return Fail(NetworkConnectionError.ConnectionFailed);
+        }
+        return ConnectTo(new IPEndPoint(ip, port), password);
+    }
+
+    private NetworkConnectionError ConnectTo(IPEndPoint endPoint, string password)
+    {
+        if (!EnsureManager())
+            return Fail(NetworkConnectionError.CreateSocketOrThreadFailure);
+        ResetSession();
+        PeerType = NetworkPeerType.Connecting;
+        PlayerId = -1;
+        var w = new LiteNetLib.Utils.NetDataWriter();
+        var nw = new NetWriter(64);
+        nw.String(ConnectionKey, 256);
+        nw.String(password, 256);
+        w.Put(nw.Buffer, 0, nw.Length);
+        serverPeer = manager!.Connect(endPoint, w);
+        if (serverPeer is null)
+        {
+            PeerType = NetworkPeerType.Disconnected;
+            PlayerId = 0;
+            return Fail(NetworkConnectionError.ConnectionFailed);
+        }
+        World.Log.Info($"Network: connecting to {endPoint}");
+        return NetworkConnectionError.NoError;
+    }
+
+    private NetworkConnectionError Fail(NetworkConnectionError e)
+    {
+        pendingNotices.Enqueue(("OnFailedToConnect", e));
+        return e;
+    }
+
+    internal static IPAddress? Resolve(string address)
+    {
+        if (IPAddress.TryParse(address, out IPAddress? ip))
+            return ip;
+        try
+        {
+            foreach (IPAddress a in Dns.GetHostAddresses(address))
+            {
+                if (a.AddressFamily == AddressFamily.InterNetwork)
+                    return a;
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ArgumentException)
+        {
+        }
+        return null;
+    }
+
+    /// <summary>Leaves the session: a host closes (telling its clients), a client disconnects.</summary>
+    public void Disconnect()
+    {
+        if (PeerType == NetworkPeerType.Disconnected)
+            return;
+        bool wasInSession = PeerType is NetworkPeerType.Server or NetworkPeerType.Client;
+        UnregisterHostIfRegistered();
+        StopManager(sendNotices: true);
+        ResetSession();
+        PeerType = NetworkPeerType.Disconnected;
+        PlayerId = 0;
+        if (wasInSession)
+            pendingNotices.Enqueue(("OnDisconnectedFromServer", NetworkDisconnection.Disconnected));
+        World.Log.Info("Network: disconnected");
+    }
+
+    /// <summary>The host closes one player's connection, with a notice (a clean close) or without (it times out).</summary>
+    public void CloseConnection(NetworkPlayer player, bool sendDisconnectionNotification)
+    {
+        if (IsClient && player.Id == 0)
+        {
+            Disconnect();
+            return;
+        }
+        if (!IsServer || !connections.TryGetValue(player.Id, out Connection? c))
+            return;
+        if (sendDisconnectionNotification)
+            manager!.DisconnectPeer(c.Peer, new[] { NetProtocol.CloseNoticeMagic });
+        else
+            manager!.DisconnectPeerForce(c.Peer);
+    }
+
+    private void ResetSession()
+    {
+        connections.Clear();
+        connectionOrder.Clear();
+        serverPeer = null;
+        serverConnection = null;
+        nextPlayerId = 1;
+        welcomed = false;
+        buffered.Clear();
+        held.Clear();
+        claimed.Clear();
+        methodNames.Clear();
+        methodIds.Clear();
+        UsingNat = false;
+        StopNat();
+    }
+
+    private bool StartManager(int port)
+    {
+        manager = new NetManager(this, PacketLayer)
+        {
+            AutoRecycle = true,
+            UnconnectedMessagesEnabled = true,
+            NatPunchEnabled = true,
+            DisconnectTimeout = Math.Max(100, DisconnectTimeoutMs),
+            MaxConnectAttempts = Math.Max(1, MaxConnectAttempts),
+            EnableStatistics = true,
+            IPv6Enabled = false,
+        };
+        manager.NatPunchModule.Init(natListener ??= new NatListener(this));
+        bool ok;
+        try
+        {
+            ok = manager.StartInManualMode(BindAddress, IPAddress.IPv6Any, port);
+        }
+        catch (SocketException)
+        {
+            ok = false;
+        }
+        if (!ok)
+            manager = null;
+        lastUpdateRealTime = transportClock.Elapsed.TotalMilliseconds;
+        return ok;
+    }
+
+    /// <summary>An extra packet layer every manager of this world uses (tests: impairment).</summary>
+    public LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; set; }
+
+    /// <summary>A socket for talking to the master server when not in a session.</summary>
+    private bool EnsureManager()
+    {
+        if (manager is { IsRunning: true })
+            return true;
+        return StartManager(0);
+    }
+
+    private void StopManager(bool sendNotices)
+    {
+        if (manager is null)
+            return;
+        if (polling)
+        {
+            // Stopping the transport from inside its own event callback deadlocks on its lock:
+            // detach it now (the session is over from here on) and stop it once polling returns.
+            stopAfterPoll.Add((manager, sendNotices));
+            manager = null;
+            return;
+        }
+        try
+        {
+            if (sendNotices)
+            {
+                manager.DisconnectAll();
+                manager.ManualUpdate(0);
+            }
+            manager.Stop(sendNotices);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            World.Log.Warning($"Network: closing the socket failed: {e.Message}");
+        }
+        manager = null;
+    }
+
+    private void StopDetachedManagers()
+    {
+        foreach (var (m, notices) in stopAfterPoll)
+        {
+            try
+            {
+                m.Stop(notices);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                World.Log.Warning($"Network: closing the socket failed: {e.Message}");
+            }
+        }
+        stopAfterPoll.Clear();
+    }
+
+    /// <summary>The peer of this world's session, for statistics (bytes sent and received).</summary>
+    public NetStatistics? TransportStatistics => manager?.Statistics;
+
+    // ---- transport events (called from PollEvents, on the main thread) -------------------
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        try
+        {
+            if (!IsServer)
+            {
+                request.RejectForce();
+                return;
+            }
+            var r = new NetReader(request.Data.GetRemainingBytesSpan());
+            if (!r.StringEquals(ConnectionKey, out bool keyOk, 256) || !r.String(out string password, 256))
+            {
+                request.RejectForce();
+                return;
+            }
+            NetworkConnectionError refusal = NetworkConnectionError.NoError;
+            if (!keyOk)
+                refusal = NetworkConnectionError.IncompatibleConnectionKey;
+            else if (!PasswordMatches(password))
+                refusal = NetworkConnectionError.InvalidPassword;
+            else if (connections.Count >= maxConnections)
+                refusal = NetworkConnectionError.TooManyConnectedPlayers;
+            if (refusal != NetworkConnectionError.NoError)
+            {
+                World.Log.Info($"Network: refused {request.RemoteEndPoint}: {refusal}");
+                request.Reject(new[] { NetProtocol.RefusalMagic, (byte)refusal });
+                return;
+            }
+            request.Accept();
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Network: connection request failed: {e.Message}");
+        }
+    }
+
+    private bool PasswordMatches(string given)
+    {
+        if (IncomingPassword.Length == 0)
+            return true;
+        byte[] a = Encoding.UTF8.GetBytes(given);
+        byte[] b = Encoding.UTF8.GetBytes(IncomingPassword);
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(a), SHA256.HashData(b));
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        try
+        {
+            if (IsServer)
+                HostPeerConnected(peer);
+            else if (PeerType == NetworkPeerType.Connecting && peer == serverPeer)
+                serverConnection = new Connection { Peer = peer, Player = new NetworkPlayer(0, peer.Address.ToString(), peer.Port) };
+            else
+                manager?.DisconnectPeerForce(peer);
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Network: handling a new connection failed: {e}");
+        }
+    }
+
+    private void HostPeerConnected(NetPeer peer)
+    {
+        int id = nextPlayerId++;
+        var c = new Connection { Peer = peer, Player = new NetworkPlayer(id, peer.Address.ToString(), peer.Port) };
+        peer.Tag = c;
+        connections[id] = c;
+        connectionOrder.Add(c);
+        writer.Reset();
+        writer.Byte((byte)MsgKind.Welcome);
+        writer.VarInt(id);
+        writer.VarUInt((uint)methodNames.Count);
+        foreach (string n in methodNames)
+            writer.String(n, NetLimits.MaxMethodNameLength);
+        peer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
+        // Late joiners get what was kept, in the order it happened.
+        foreach (BufferedEntry e in buffered)
+            peer.Send(e.Data, DeliveryMethod.ReliableOrdered);
+        World.Log.Info($"Network: player {id} connected from {c.Player.IpAddress}:{c.Player.Port}");
+        Notify("OnPlayerConnected", c.Player);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        try
+        {
+            if (IsServer)
+            {
+                if (peer.Tag is Connection c && connections.Remove(c.Player.Id))
+                {
+                    connectionOrder.Remove(c);
+                    peer.Tag = null;
+                    World.Log.Info($"Network: player {c.Player.Id} disconnected ({info.Reason})");
+                    Notify("OnPlayerDisconnected", c.Player);
+                }
+                return;
+            }
+            if (peer != serverPeer)
+                return;
+            bool wasWelcomed = welcomed;
+            NetworkConnectionError error = NetworkConnectionError.ConnectionFailed;
+            bool notice = false;
+            if (info.AdditionalData is { AvailableBytes: > 0 } data)
+            {
+                ReadOnlySpan<byte> d = data.GetRemainingBytesSpan();
+                if (d.Length == 2 && d[0] == NetProtocol.RefusalMagic && Enum.IsDefined((NetworkConnectionError)d[1]))
+                    error = (NetworkConnectionError)d[1];
+                notice = d.Length >= 1 && d[0] == NetProtocol.CloseNoticeMagic;
+            }
+            UnregisterHostIfRegistered();
+            StopManager(sendNotices: false);
+            ResetSession();
+            PeerType = NetworkPeerType.Disconnected;
+            PlayerId = 0;
+            if (wasWelcomed)
+            {
+                var how = notice || info.Reason is DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled
+                    ? NetworkDisconnection.Disconnected
+                    : NetworkDisconnection.LostConnection;
+                World.Log.Info($"Network: connection to the host ended ({info.Reason})");
+                Notify("OnDisconnectedFromServer", how);
+            }
+            else
+            {
+                World.Log.Info($"Network: could not connect ({info.Reason}): {error}");
+                Notify("OnFailedToConnect", error);
+            }
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Network: handling a disconnection failed: {e}");
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        World.Log.Debug($"Network: socket error {socketError} with {endPoint}");
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        try
+        {
+            OnUnconnected(remoteEndPoint, reader.GetRemainingBytesSpan());
+        }
+        catch (Exception e)
+        {
+            World.Log.Error($"Network: handling a datagram from {remoteEndPoint} failed: {e}");
+        }
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
+            if (IsServer)
+            {
+                if (peer.Tag is Connection c)
+                    HostReceive(c, data);
+            }
+            else if (peer == serverPeer && serverConnection is not null)
+            {
+                ClientReceive(serverConnection, data);
+            }
+        }
+        catch (Exception e)
+        {
+            // A receiver's own exception is reported where it is called; this is the layer's.
+            World.Log.Error($"Network: handling a message failed: {e}");
+        }
+    }
+
+    // ---- public address ----------------------------------------------------------------
+
+    /// <summary>Whether one of this machine's interfaces has a public IPv4 address.</summary>
+    public static ConnectionTesterStatus TestConnection()
+    {
+        try
+        {
+            foreach (var ni in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != System.Net.NetworkInformation.OperationalStatus.Up)
+                    continue;
+                foreach (var ua in ni.GetIPProperties().UnicastAddresses)
+                {
+                    if (IsPublic(ua.Address))
+                        return ConnectionTesterStatus.PublicIPIsConnectable;
+                }
+            }
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+        }
+        return ConnectionTesterStatus.PrivateIPNeedsNATPunchthrough;
+    }
+
+    internal static bool IsPublic(IPAddress a)
+    {
+        if (a.AddressFamily != AddressFamily.InterNetwork)
+            return false;
+        byte[] b = a.GetAddressBytes();
+        return !(b[0] == 10 || b[0] == 127 || b[0] == 0 || b[0] >= 224
+            || (b[0] == 172 && b[1] >= 16 && b[1] <= 31)
+            || (b[0] == 192 && b[1] == 168)
+            || (b[0] == 169 && b[1] == 254)
+            || (b[0] == 100 && b[1] >= 64 && b[1] <= 127));
+    }
+}
