@@ -166,7 +166,9 @@ internal static class NetProtocol
         h.Template = template;
         if (!r.Vector3(out h.Position) || !r.Quaternion(out h.Rotation))
             return false;
-        if (!IsFinite(h.Position) || !IsFinite(h.Rotation))
+        // Finite is not enough: a body at 1e38 or a rotation that can't be normalised floods
+        // every peer's physics with errors. Such poses are refused; a slightly-off rotation is normalised.
+        if (!InWorld(h.Position) || !TryNormalise(h.Rotation, out h.Rotation))
             return false;
         if (!r.VarUInt(out uint n) || n > NetLimits.MaxViewsPerSpawn)
             return false;
@@ -232,7 +234,18 @@ internal static class NetProtocol
         return s != "." && s != "..";
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    /// <summary>Inside the cube every level fits in, with room to spare.</summary>
+    public static bool InWorld(Vector3 v) =>
+        Math.Abs(v.X) <= NetLimits.MaxWorldCoordinate && Math.Abs(v.Y) <= NetLimits.MaxWorldCoordinate && Math.Abs(v.Z) <= NetLimits.MaxWorldCoordinate;
 
-    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    /// <summary>A rotation whose length is near one (what a sender's float drift leaves), made exactly one.</summary>
+    public static bool TryNormalise(Quaternion q, out Quaternion unit)
+    {
+        unit = Quaternion.Identity;
+        float l2 = q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W;
+        if (!float.IsFinite(l2) || l2 < 0.5f || l2 > 2f)
+            return false;
+        unit = Quaternion.Normalize(q);
+        return true;
+    }
 }

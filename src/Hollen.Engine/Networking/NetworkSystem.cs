@@ -43,6 +43,7 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         public double LastWarning = double.NegativeInfinity;
         public double LastRefusalLog = double.NegativeInfinity;
         public int Buffered;
+        public long BufferedBytes;
     }
 
     private enum BufferedKind { Call, Spawn }
@@ -132,6 +133,9 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
 
     /// <summary>Buffered entries one player may have on the host; later ones are sent but not kept.</summary>
     public int MaxBufferedPerPlayer { get; set; } = 4096;
+
+    /// <summary>Bytes of buffered entries one player may have on the host (what a late joiner is sent for them).</summary>
+    public long MaxBufferedBytesPerPlayer { get; set; } = 256 * 1024;
 
     /// <summary>Address the session manager binds to (tests bind to loopback).</summary>
     public IPAddress BindAddress { get; set; } = IPAddress.Any;

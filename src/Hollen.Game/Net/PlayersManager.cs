@@ -87,7 +87,7 @@ public class PlayersManager : Component
 
     // A client's report may only write its own entry: the host takes the id from the sender and
     // ignores a report naming anyone else. Clients take the list only from the host.
-    [RPC]
+    [RPC(RpcFrom.AnyoneToServer)]
     private void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected, NetworkMessageInfo info)
     {
         if (!Accepts(id, info, out string entry))
@@ -95,7 +95,7 @@ public class PlayersManager : Component
         UpdatePlayerInfo(entry, score, dead, name, team, gameKey, isconnected);
     }
 
-    [RPC]
+    [RPC(RpcFrom.AnyoneToServer)]
     private void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
     {
         if (!Network.IsServer || !Accepts(id, info, out string entry))
