@@ -128,14 +128,14 @@ public sealed partial class NetworkSystem
             // A player spawns only views of its own, with fresh numbers.
             if (id.Owner != c.Player.Id || id.Number <= 0 || views.ContainsKey(id) || claimed.Contains(id))
             {
-                Refused(c.Player.Id, $"spawn of \"{h.Template}\" with view id {id}");
+                Refused(c.Player.Id, "spawn", $"spawn of \"{h.Template}\" with view id {id}");
                 return;
             }
         }
         SceneObject? template = ResolveTemplate(h.Template, out string error);
         if (template is null || template.GetComponentsInChildren<NetworkView>(true).Length != idScratch.Count)
         {
-            Refused(c.Player.Id, template is null ? $"spawn of unknown template \"{h.Template}\": {error}" : $"spawn of \"{h.Template}\" with {idScratch.Count} view ids");
+            Refused(c.Player.Id, "spawn", template is null ? $"spawn of unknown template \"{h.Template}\": {error}" : $"spawn of \"{h.Template}\" with {idScratch.Count} view ids");
             return;
         }
         h.Sender = c.Player.Id;
@@ -174,7 +174,7 @@ public sealed partial class NetworkSystem
         {
             if (views.TryGetValue(id, out NetworkView? v) && v)
             {
-                Refused(h.Sender, $"spawn of \"{h.Template}\": view id {id} is in use");
+                Refused(h.Sender, "spawn", $"spawn of \"{h.Template}\": view id {id} is in use");
                 return;
             }
         }
@@ -292,7 +292,7 @@ public sealed partial class NetworkSystem
         }
         if (id.Owner != c.Player.Id)
         {
-            Refused(c.Player.Id, $"destroy of view {id}, owned by player {id.Owner}");
+            Refused(c.Player.Id, "destroy", $"destroy of view {id}, owned by player {id.Owner}");
             return;
         }
         ForgetBufferedOf(id);
@@ -321,7 +321,7 @@ public sealed partial class NetworkSystem
         }
         if (sender != 0 && sender != id.Owner)
         {
-            Refused(sender, $"destroy of view {id}");
+            Refused(sender, "destroy", $"destroy of view {id}");
             return;
         }
         if (!views.ContainsKey(id))

@@ -34,6 +34,14 @@ internal sealed class Recorder : Component
     [RPC(RpcFrom.Server)]
     private void ServerOnly(int x) => Value += x;
 
+    [RPC(RpcFrom.AnyoneToServer)]
+    private void Report(int x) => Value += x;
+
+    public int BlobBytes;
+
+    [RPC]
+    private void Blob(byte[] data) => BlobBytes += data.Length;
+
     [RPC(RpcFrom.Owner)]
     private void OwnerOnly(int x) => Value += x;
 

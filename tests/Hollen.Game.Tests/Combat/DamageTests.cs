@@ -86,7 +86,10 @@ public class DamageTests
         d.ID = "7";
         f.Step();
         Assert.False(d.IsMine);
-        f.AddGameManager("7");
+        GameManager gm = f.AddGameManager("3");
+        f.Step();
+        Assert.False(d.IsMine); // another player's character
+        gm.PlayerID = "7";
         f.Step();
         Assert.True(d.IsMine);
     }
