@@ -14,6 +14,9 @@ public static class NetLimits
     public const int MaxMethodNameLength = 64;
     public const int MaxMethodNames = 4096;
     public const int MaxTemplateNameLength = 128;
+
+    /// <summary>Largest coordinate of a network spawn's position, in units.</summary>
+    public const float MaxWorldCoordinate = 100_000f;
     public const int MaxViewsPerSpawn = 256;
 }
 

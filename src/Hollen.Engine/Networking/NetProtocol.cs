@@ -10,6 +10,8 @@ internal enum MsgKind : byte
     MethodName = 3,
     Spawn = 4,
     Destroy = 5,
+    /// <summary>A client's first message: it has the host's answer, so its address is real.</summary>
+    Hello = 6,
 }
 
 /// <summary>Who a call goes to, as it travels.</summary>
@@ -59,6 +61,12 @@ internal static class NetProtocol
 
     /// <summary>First byte of the data a host attaches when it refuses a connection.</summary>
     public const byte RefusalMagic = 0xE7;
+
+    /// <summary>
+    /// First byte of a host's answer to a connection request without a valid cookie; eight
+    /// bytes of cookie follow, which the client sends back with its next request.
+    /// </summary>
+    public const byte ChallengeMagic = 0xC7;
 
     /// <summary>Data a host attaches when it closes a connection with a notice.</summary>
     public const byte CloseNoticeMagic = 0xC1;
@@ -166,7 +174,9 @@ internal static class NetProtocol
         h.Template = template;
         if (!r.Vector3(out h.Position) || !r.Quaternion(out h.Rotation))
             return false;
-        if (!IsFinite(h.Position) || !IsFinite(h.Rotation))
+        // Finite is not enough: a body at 1e38 or a rotation that can't be normalised floods
+        // every peer's physics with errors. Such poses are refused; a slightly-off rotation is normalised.
+        if (!InWorld(h.Position) || !TryNormalise(h.Rotation, out h.Rotation))
             return false;
         if (!r.VarUInt(out uint n) || n > NetLimits.MaxViewsPerSpawn)
             return false;
@@ -232,7 +242,18 @@ internal static class NetProtocol
         return s != "." && s != "..";
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    /// <summary>Inside the cube every level fits in, with room to spare.</summary>
+    public static bool InWorld(Vector3 v) =>
+        Math.Abs(v.X) <= NetLimits.MaxWorldCoordinate && Math.Abs(v.Y) <= NetLimits.MaxWorldCoordinate && Math.Abs(v.Z) <= NetLimits.MaxWorldCoordinate;
 
-    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+    /// <summary>A rotation whose length is near one (what a sender's float drift leaves), made exactly one.</summary>
+    public static bool TryNormalise(Quaternion q, out Quaternion unit)
+    {
+        unit = Quaternion.Identity;
+        float l2 = q.X * q.X + q.Y * q.Y + q.Z * q.Z + q.W * q.W;
+        if (!float.IsFinite(l2) || l2 < 0.5f || l2 > 2f)
+            return false;
+        unit = Quaternion.Normalize(q);
+        return true;
+    }
 }

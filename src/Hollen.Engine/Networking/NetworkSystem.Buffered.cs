@@ -23,6 +23,9 @@ public sealed partial class NetworkSystem
     /// <summary>Forgets the buffered calls of a network group (host only).</summary>
     public void RemoveRPCsInGroup(int group) => RemoveBuffered(e => e.Kind == BufferedKind.Call && e.Group == group);
 
+    /// <summary>Bytes the host keeps for late joiners.</summary>
+    public long BufferedBytes => buffered.Sum(e => (long)e.Data.Length);
+
     private void RemoveBuffered(Predicate<BufferedEntry> match)
     {
         if (!IsServer)
@@ -38,7 +41,10 @@ public sealed partial class NetworkSystem
                 continue;
             buffered.RemoveAt(i);
             if (connections.TryGetValue(e.Sender, out Connection? c))
+            {
                 c.Buffered--;
+                c.BufferedBytes -= e.Data.Length;
+            }
         }
     }
 }

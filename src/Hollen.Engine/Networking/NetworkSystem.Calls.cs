@@ -144,12 +144,13 @@ public sealed partial class NetworkSystem
         Connection? c = connections.GetValueOrDefault(e.Sender);
         if (c is not null)
         {
-            if (c.Buffered >= MaxBufferedPerPlayer)
+            if (c.Buffered >= MaxBufferedPerPlayer || c.BufferedBytes + e.Data.Length > MaxBufferedBytesPerPlayer)
             {
-                Refused(e.Sender, "buffered entries over the limit; sent but not kept");
+                Refused(e.Sender, "buffer", "buffered entries over the limit; sent but not kept");
                 return;
             }
             c.Buffered++;
+            c.BufferedBytes += e.Data.Length;
         }
         buffered.Add(e);
     }
@@ -167,18 +168,33 @@ public sealed partial class NetworkSystem
         if (!NetProtocol.ReadArgs(ref r, h.ArgCount, scratch))
         {
             Malformed(c, "bad call arguments");
+            Array.Clear(scratch);
             return;
         }
-        Array.Clear(scratch, 0, h.ArgCount);
-        string? name = MethodName(h);
-        if (name is null)
+        Admission admitted;
+        string? name;
+        try
         {
-            Malformed(c, $"unknown method id {h.MethodId}");
-            return;
+            name = MethodName(h);
+            if (name is null)
+            {
+                Malformed(c, $"unknown method id {h.MethodId}");
+                return;
+            }
+            admitted = Admit(c, h, name);
         }
-        if (h.Target == CallTarget.Player && h.TargetPlayer != 0 && !connections.ContainsKey(h.TargetPlayer))
+        finally
         {
-            Refused(c.Player.Id, $"call {name} to unknown player {h.TargetPlayer}");
+            Array.Clear(scratch, 0, h.ArgCount);
+        }
+        if (admitted == Admission.None)
+            return;
+        // A client's "others" are the host and everyone else.
+        bool local = h.Target != CallTarget.Player || h.TargetPlayer == 0;
+        bool relay = admitted == Admission.Everywhere && h.Target != CallTarget.Server && !(h.Target == CallTarget.Player && h.TargetPlayer == 0);
+        if (!relay && !local)
+        {
+            Refused(c.Player.Id, "call", $"call {name} to other players, who take it only from the host");
             return;
         }
         // The sender is whoever the connection belongs to, whatever the message says.
@@ -189,14 +205,76 @@ public sealed partial class NetworkSystem
         NetProtocol.WriteCallHeader(relayWriter, h);
         relayWriter.Raw(data[argsStart..]);
         ReadOnlySpan<byte> final = relayWriter.Span;
-        HostRoute(final, h, c);
-        bool local = h.Target switch
-        {
-            CallTarget.Player => h.TargetPlayer == 0,
-            _ => true,
-        };
+        if (relay)
+            HostRoute(final, h, c);
         if (local)
             Deliver(final, c.Player.Id, c.Peer.RoundTripTime);
+    }
+
+    private enum Admission { None, HostOnly, Everywhere }
+
+    /// <summary>
+    /// Whether a client's call may run on the host and be relayed, checked before anything
+    /// leaves: a name no receiver declares, a view that does not exist, a player that is not
+    /// there or a receiver that refuses this sender ends it here, not on every other peer.
+    /// The decoded arguments are in <see cref="scratch"/>.
+    /// </summary>
+    private Admission Admit(Connection c, in CallHeader h, string name)
+    {
+        int sender = c.Player.Id;
+        if (h.MethodId == 0 && !RpcReceiver.IsDeclared(name))
+        {
+            Stats.UnknownMethod++;
+            Refused(sender, "call", $"call of undeclared method {name}");
+            return Admission.None;
+        }
+        if (h.Target == CallTarget.Player && h.TargetPlayer != 0 && !connections.ContainsKey(h.TargetPlayer))
+        {
+            Refused(sender, "call", $"call {name} to unknown player {h.TargetPlayer}");
+            return Admission.None;
+        }
+        if (!views.TryGetValue(h.View, out NetworkView? view) || !view)
+        {
+            // A view spawned by a message that has not run here yet (held during a level load) is still coming.
+            if (claimed.Contains(h.View))
+                return Admission.Everywhere;
+            Stats.UnknownView++;
+            Refused(sender, "call", $"call {name} to unknown view {h.View}");
+            return Admission.None;
+        }
+        bool anyMethod = false, anyFit = false, onHost = false, elsewhere = false;
+        foreach (Component comp in view.SceneObject.components)
+        {
+            if (comp.destroyed)
+                continue;
+            foreach (RpcReceiver rr in RpcReceiver.For(comp.GetType(), name))
+            {
+                anyMethod = true;
+                if (!rr.Fits(scratch, h.ArgCount))
+                    continue;
+                anyFit = true;
+                onHost |= Allowed(rr.From, sender, view, onHost: true);
+                elsewhere |= Allowed(rr.From, sender, view, onHost: false);
+            }
+        }
+        if (!anyMethod)
+        {
+            Stats.UnknownMethod++;
+            Refused(sender, "call", $"no receiver {name} on \"{view.SceneObject.Path}\"");
+            return Admission.None;
+        }
+        if (!anyFit)
+        {
+            Stats.WrongArguments++;
+            Refused(sender, "call", $"call {name} on \"{view.SceneObject.Path}\" with {h.ArgCount} arguments of the wrong kinds");
+            return Admission.None;
+        }
+        if (!onHost && !elsewhere)
+        {
+            Refused(sender, "call", $"player {sender} may not call {name} on \"{view.SceneObject.Path}\"");
+            return Admission.None;
+        }
+        return elsewhere ? Admission.Everywhere : Admission.HostOnly;
     }
 
     // Receivers may send calls that run at once; each nesting level decodes into its own array.
@@ -281,7 +359,7 @@ public sealed partial class NetworkSystem
                 if (!rr.Fits(args, argc))
                     continue;
                 anyFit = true;
-                if (!Allowed(rr.From, info.Sender.Id, view))
+                if (!Allowed(rr.From, info.Sender.Id, view, IsServer))
                     continue;
                 anyAllowed = true;
                 try
@@ -298,16 +376,16 @@ public sealed partial class NetworkSystem
         if (!anyMethod)
         {
             Stats.UnknownMethod++;
-            Refused(info.Sender.Id, $"no receiver {name} on \"{o.Path}\"");
+            Refused(info.Sender.Id, "call", $"no receiver {name} on \"{o.Path}\"");
         }
         else if (!anyFit)
         {
             Stats.WrongArguments++;
-            Refused(info.Sender.Id, $"call {name} on \"{o.Path}\" with {argc} arguments of the wrong kinds");
+            Refused(info.Sender.Id, "call", $"call {name} on \"{o.Path}\" with {argc} arguments of the wrong kinds");
         }
         else if (!anyAllowed)
         {
-            Refused(info.Sender.Id, $"player {info.Sender.Id} may not call {name} on \"{o.Path}\"");
+            Refused(info.Sender.Id, "call", $"player {info.Sender.Id} may not call {name} on \"{o.Path}\"");
         }
         else
         {
@@ -315,9 +393,10 @@ public sealed partial class NetworkSystem
         }
     }
 
-    private static bool Allowed(RpcFrom from, int sender, NetworkView view) => from switch
+    private static bool Allowed(RpcFrom from, int sender, NetworkView view, bool onHost) => from switch
     {
         RpcFrom.Server => sender == 0,
+        RpcFrom.AnyoneToServer => onHost || sender == 0,
         RpcFrom.Owner => sender == view.ViewID.Owner,
         _ => true,
     };

@@ -66,17 +66,30 @@ public sealed partial class NetworkSystem
         return ConnectTo(new IPEndPoint(ip, port), password);
     }
 
-    private NetworkConnectionError ConnectTo(IPEndPoint endPoint, string password)
+    // The join handshake: the host answers a first request with a cookie for our address, and
+    // accepts the request that brings it back. Kept to send it again.
+    private IPEndPoint? connectEndPoint;
+    private string connectPassword = "";
+    private ulong retryCookie;
+    private int cookieRetries;
+
+    private NetworkConnectionError ConnectTo(IPEndPoint endPoint, string password, ulong cookie = 0)
     {
         if (!EnsureManager())
             return Fail(NetworkConnectionError.CreateSocketOrThreadFailure);
         ResetSession();
         PeerType = NetworkPeerType.Connecting;
         PlayerId = -1;
+        connectEndPoint = endPoint;
+        connectPassword = password;
+        if (cookie == 0)
+            cookieRetries = 0;
         var w = new LiteNetLib.Utils.NetDataWriter();
         var nw = new NetWriter(64);
         nw.String(ConnectionKey, 256);
         nw.String(password, 256);
+        if (cookie != 0)
+            nw.ULong(cookie);
         w.Put(nw.Buffer, 0, nw.Length);
         serverPeer = manager!.Connect(endPoint, w);
         if (serverPeer is null)
@@ -148,8 +161,35 @@ public sealed partial class NetworkSystem
             manager!.DisconnectPeerForce(c.Peer);
     }
 
+    private void RetryWithCookie()
+    {
+        if (retryCookie == 0)
+            return;
+        ulong cookie = retryCookie;
+        retryCookie = 0;
+        if (PeerType == NetworkPeerType.Connecting && connectEndPoint is not null)
+            ConnectTo(connectEndPoint, connectPassword, cookie);
+    }
+
+    private void ExpirePending()
+    {
+        if (pending.Count == 0 || manager is null)
+            return;
+        double now = Now;
+        foreach (var (peer, since) in pending.ToArray())
+        {
+            if (now - since <= PendingTimeoutSeconds)
+                continue;
+            pending.Remove(peer);
+            // Its address is proven (it brought the cookie back), so it may hear that it is dropped.
+            manager.DisconnectPeer(peer);
+        }
+    }
+
     private void ResetSession()
     {
+        pending.Clear();
+        retryCookie = 0;
         connections.Clear();
         connectionOrder.Clear();
         serverPeer = null;
@@ -278,16 +318,33 @@ public sealed partial class NetworkSystem
                 request.RejectForce();
                 return;
             }
+            ulong cookie = 0;
+            if (!r.AtEnd && (!r.ULong(out cookie) || !r.AtEnd))
+            {
+                request.RejectForce();
+                return;
+            }
+            IPEndPoint from = request.RemoteEndPoint;
+            if (keyOk && !joinCookies.Check(from, cookie, Now))
+            {
+                // Nothing is kept and nothing larger than the request goes back until the
+                // sender shows it receives at its address: spoofed requests cost us one small answer.
+                var answer = new byte[9];
+                answer[0] = NetProtocol.ChallengeMagic;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(answer.AsSpan(1), joinCookies.Make(from, Now));
+                request.Reject(answer);
+                return;
+            }
             NetworkConnectionError refusal = NetworkConnectionError.NoError;
             if (!keyOk)
                 refusal = NetworkConnectionError.IncompatibleConnectionKey;
             else if (!PasswordMatches(password))
                 refusal = NetworkConnectionError.InvalidPassword;
-            else if (connections.Count >= maxConnections)
+            else if (connections.Count >= maxConnections || pending.Count >= MaxPendingConnections)
                 refusal = NetworkConnectionError.TooManyConnectedPlayers;
             if (refusal != NetworkConnectionError.NoError)
             {
-                World.Log.Info($"Network: refused {request.RemoteEndPoint}: {refusal}");
+                LogRefusal(from.Address, "connection", $"Network: refused {from}: {refusal}");
                 request.Reject(new[] { NetProtocol.RefusalMagic, (byte)refusal });
                 return;
             }
@@ -298,6 +355,11 @@ public sealed partial class NetworkSystem
             World.Log.Error($"Network: connection request failed: {e.Message}");
         }
     }
+
+    private readonly MasterProtocol.CookieJar joinCookies = new() { BucketSeconds = 10 };
+
+    // Accepted connections waiting for their hello, with the time they were accepted.
+    private readonly Dictionary<NetPeer, double> pending = new();
 
     private bool PasswordMatches(string given)
     {
@@ -315,9 +377,15 @@ public sealed partial class NetworkSystem
         try
         {
             if (IsServer)
-                HostPeerConnected(peer);
+            {
+                // Nothing goes to it, and it takes no slot, until it says hello.
+                pending[peer] = Now;
+            }
             else if (PeerType == NetworkPeerType.Connecting && peer == serverPeer)
+            {
                 serverConnection = new Connection { Peer = peer, Player = new NetworkPlayer(0, peer.Address.ToString(), peer.Port) };
+                peer.Send(new[] { (byte)MsgKind.Hello }, DeliveryMethod.ReliableOrdered);
+            }
             else
                 manager?.DisconnectPeerForce(peer);
         }
@@ -325,6 +393,23 @@ public sealed partial class NetworkSystem
         {
             World.Log.Error($"Network: handling a new connection failed: {e}");
         }
+    }
+
+    /// <summary>A pending connection's first message: a hello makes it a player, anything else ends it.</summary>
+    private void HostPendingReceive(NetPeer peer, ReadOnlySpan<byte> data)
+    {
+        pending.Remove(peer);
+        if (data.Length != 1 || data[0] != (byte)MsgKind.Hello)
+        {
+            manager?.DisconnectPeerForce(peer);
+            return;
+        }
+        if (connections.Count >= maxConnections)
+        {
+            manager?.DisconnectPeer(peer, new[] { NetProtocol.RefusalMagic, (byte)NetworkConnectionError.TooManyConnectedPlayers });
+            return;
+        }
+        HostPeerConnected(peer);
     }
 
     private void HostPeerConnected(NetPeer peer)
@@ -358,6 +443,8 @@ public sealed partial class NetworkSystem
         {
             if (IsServer)
             {
+                if (pending.Remove(peer))
+                    return;
                 if (peer.Tag is Connection c && connections.Remove(c.Player.Id))
                 {
                     connectionOrder.Remove(c);
@@ -380,6 +467,16 @@ public sealed partial class NetworkSystem
             if (info.AdditionalData is { AvailableBytes: > 0 } data)
             {
                 ReadOnlySpan<byte> d = data.GetRemainingBytesSpan();
+                if (!wasWelcomed && d.Length == 9 && d[0] == NetProtocol.ChallengeMagic && cookieRetries < 3)
+                {
+                    // The host's challenge: ask again with its cookie, once this poll is over.
+                    cookieRetries++;
+                    retryCookie = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(d[1..]);
+                    if (retryCookie == 0)
+                        retryCookie = 1;
+                    serverPeer = null;
+                    return;
+                }
                 if (d.Length == 2 && d[0] == NetProtocol.RefusalMagic && Enum.IsDefined((NetworkConnectionError)d[1]))
                     error = (NetworkConnectionError)d[1];
                 notice = d.Length >= 1 && d[0] == NetProtocol.CloseNoticeMagic;
@@ -443,6 +540,8 @@ public sealed partial class NetworkSystem
             {
                 if (peer.Tag is Connection c)
                     HostReceive(c, data);
+                else if (pending.ContainsKey(peer))
+                    HostPendingReceive(peer, data);
             }
             else if (peer == serverPeer && serverConnection is not null)
             {

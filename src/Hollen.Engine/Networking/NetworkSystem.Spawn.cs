@@ -225,20 +225,31 @@ public sealed partial class NetworkSystem
             // A player spawns only views of its own, with fresh numbers.
             if (id.Owner != c.Player.Id || id.Number <= 0 || views.ContainsKey(id) || claimed.Contains(id))
             {
-                Refused(c.Player.Id, $"spawn of \"{h.Template}\" with view id {id}");
+                Refused(c.Player.Id, "spawn", $"spawn of \"{h.Template}\" with view id {id}");
                 return;
             }
         }
         SceneObject? template = ResolveTemplate(h.Template, out string error);
         if (template is null || template.GetComponentsInChildren<NetworkView>(true).Length != idScratch.Count)
         {
-            Refused(c.Player.Id, template is null ? $"spawn of unknown template \"{h.Template}\": {error}" : $"spawn of \"{h.Template}\" with {idScratch.Count} view ids");
+            Refused(c.Player.Id, "spawn", template is null ? $"spawn of unknown template \"{h.Template}\": {error}" : $"spawn of \"{h.Template}\" with {idScratch.Count} view ids");
+            return;
+        }
+        if (template.GetComponent<NetworkView>() is not { ClientSpawnable: true })
+        {
+            Refused(c.Player.Id, "spawn", $"spawn of \"{h.Template}\", which only the host spawns");
+            return;
+        }
+        if (!WithinSpawnBudget(c))
+        {
+            Refused(c.Player.Id, "spawn", $"spawn of \"{h.Template}\" over the player's limit");
             return;
         }
         h.Sender = c.Player.Id;
         NetworkViewID[] ids = idScratch.ToArray();
         foreach (NetworkViewID id in ids)
             claimed.Add(id);
+        c.Spawned.Add(ids[0]);
         relayWriter.Reset();
         NetProtocol.WriteSpawn(relayWriter, h, ids);
         byte[] final = relayWriter.Span.ToArray();
@@ -249,6 +260,27 @@ public sealed partial class NetworkSystem
         }
         Buffer(new BufferedEntry { Kind = BufferedKind.Spawn, Data = final, Sender = c.Player.Id, Group = h.Group, View = ids.Length > 0 ? ids[0] : default, SpawnIds = ids });
         Deliver(final, c.Player.Id, c.Peer.RoundTripTime);
+    }
+
+    /// <summary>Room for one more spawn of this client: alive ones under the cap, and the rate's tokens.</summary>
+    private bool WithinSpawnBudget(Connection c)
+    {
+        double now = Now;
+        if (double.IsNaN(c.SpawnTokens))
+        {
+            c.SpawnTokens = MaxClientSpawnsPerSecond;
+            c.SpawnCountedAt = now;
+        }
+        c.SpawnTokens = Math.Min(MaxClientSpawnsPerSecond, c.SpawnTokens + (now - c.SpawnCountedAt) * MaxClientSpawnsPerSecond);
+        c.SpawnCountedAt = now;
+        if (c.SpawnTokens < 1)
+            return false;
+        if (c.Spawned.Count >= MaxClientSpawnsAlive)
+            c.Spawned.RemoveAll(id => !claimed.Contains(id) && FindView(id) is null);
+        if (c.Spawned.Count >= MaxClientSpawnsAlive)
+            return false;
+        c.SpawnTokens -= 1;
+        return true;
     }
 
     private void ExecuteSpawn(ReadOnlySpan<byte> message)
@@ -271,7 +303,7 @@ public sealed partial class NetworkSystem
         {
             if (views.TryGetValue(id, out NetworkView? v) && v)
             {
-                Refused(h.Sender, $"spawn of \"{h.Template}\": view id {id} is in use");
+                Refused(h.Sender, "spawn", $"spawn of \"{h.Template}\": view id {id} is in use");
                 return;
             }
         }
@@ -393,7 +425,7 @@ public sealed partial class NetworkSystem
         }
         if (id.Owner != c.Player.Id)
         {
-            Refused(c.Player.Id, $"destroy of view {id}, owned by player {id.Owner}");
+            Refused(c.Player.Id, "destroy", $"destroy of view {id}, owned by player {id.Owner}");
             return;
         }
         ForgetBufferedOf(id);
@@ -422,7 +454,7 @@ public sealed partial class NetworkSystem
         }
         if (sender != 0 && sender != id.Owner)
         {
-            Refused(sender, $"destroy of view {id}");
+            Refused(sender, "destroy", $"destroy of view {id}");
             return;
         }
         if (!views.ContainsKey(id))

@@ -146,6 +146,12 @@ public enum RpcFrom
     Server,
     /// <summary>Only the player owning the view the call came through.</summary>
     Owner,
+    /// <summary>
+    /// Any player, but only on the host: a client's call is delivered to the host and never
+    /// relayed; the other peers take it only from the host (reports a client makes to the host,
+    /// which the host also streams to everyone).
+    /// </summary>
+    AnyoneToServer,
 }
 
 /// <summary>

@@ -65,6 +65,59 @@ internal sealed class RpcReceiver
         : t == typeof(byte[]) ? NetValueKind.Bytes
         : NetValueKind.None;
 
+    private static readonly object declaredLock = new();
+    private static HashSet<string> declared = new(StringComparer.Ordinal);
+    private static int declaredAssemblies;
+
+    /// <summary>
+    /// Whether some component type of the loaded assemblies has an [RPC] method of that name.
+    /// A peer may only name those: anything else could only fill the session's method table.
+    /// </summary>
+    public static bool IsDeclared(string name)
+    {
+        if (Volatile.Read(ref declared).Contains(name))
+            return true;
+        // Assemblies load as the game starts (its components, tests' own); scan again when their number changed.
+        System.Reflection.Assembly[] all = AppDomain.CurrentDomain.GetAssemblies();
+        lock (declaredLock)
+        {
+            if (all.Length != declaredAssemblies)
+            {
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                foreach (System.Reflection.Assembly a in all)
+                    AddDeclared(a, names);
+                declaredAssemblies = all.Length;
+                Volatile.Write(ref declared, names);
+            }
+        }
+        return Volatile.Read(ref declared).Contains(name);
+    }
+
+    private static void AddDeclared(System.Reflection.Assembly a, HashSet<string> names)
+    {
+        if (a.IsDynamic)
+            return;
+        Type?[] types;
+        try
+        {
+            types = a.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+        foreach (Type? t in types)
+        {
+            if (t is null || !typeof(Component).IsAssignableFrom(t))
+                continue;
+            foreach (MethodInfo m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsDefined(typeof(RPCAttribute), false))
+                    names.Add(m.Name);
+            }
+        }
+    }
+
     /// <summary>The [RPC] methods of that name on the type and its bases, most derived first.</summary>
     public static RpcReceiver[] For(Type type, string name) => cache.GetOrAdd((type, name), static k => Find(k.Item1, k.Item2));
 

@@ -68,7 +68,7 @@ public class GameClient : Component, IClientSide
             networkViewer.RPC("PingTest", RPCMode.Server, World!.Time.Time);
     }
 
-    [RPC]
+    [RPC(RpcFrom.AnyoneToServer)]
     private void PingTest(float time, NetworkMessageInfo info)
     {
         if (Network.IsServer && networkViewer != null)

@@ -86,7 +86,7 @@ public class PlayerManager : Component
     /// The host's side of a client's spawn request. The character is always made for the player
     /// who sent the request: a client can't ask for a character in another player's name.
     /// </summary>
-    [RPC]
+    [RPC(RpcFrom.AnyoneToServer)]
     private void RequestSpawn(string playerID, string userID, string userName, string characterKey, int index, string team, int spawner, NetworkMessageInfo info)
     {
         if (!Network.IsServer)
@@ -94,7 +94,7 @@ public class PlayerManager : Component
         string sender = info.Sender.ToString();
         if (playerID != sender)
         {
-            Log.Warning($"RequestSpawn from player {sender} claimed player id \"{playerID}\"; spawning for {sender}");
+            Network.LogRefusal(info.Sender, "RequestSpawn", $"RequestSpawn from player {sender} claimed player id \"{playerID}\"; spawning for {sender}");
             playerID = sender;
         }
         // Requests repeat until the client hears back, so several may cross the answer: a

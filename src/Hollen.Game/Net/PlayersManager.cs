@@ -107,7 +107,7 @@ public class PlayersManager : Component
 
     // A client's report may only write its own entry: the host takes the id from the sender and
     // ignores a report naming anyone else. Clients take the list only from the host.
-    [RPC]
+    [RPC(RpcFrom.AnyoneToServer)]
     private void UpdatePlayerInfo(string id, int score, int dead, string name, string team, string gameKey, bool isconnected, NetworkMessageInfo info)
     {
         if (!Accepts(id, info, out string entry))
@@ -115,7 +115,7 @@ public class PlayersManager : Component
         UpdatePlayerInfo(entry, score, dead, name, team, gameKey, isconnected);
     }
 
-    [RPC]
+    [RPC(RpcFrom.AnyoneToServer)]
     private void UpdateMyInfo(string id, string name, string team, bool isconnected, NetworkMessageInfo info)
     {
         if (!Network.IsServer || !Accepts(id, info, out string entry))
@@ -134,8 +134,45 @@ public class PlayersManager : Component
         return info.Sender.Id == 0;
     }
 
+    // When the host first saw each connection, for the report deadline.
+    private readonly Dictionary<int, float> firstSeen = new();
+
+    /// <summary>
+    /// A connection that has not reported its player info (and so its build key) within
+    /// <see cref="VersionCheckDelay"/> seconds of joining is closed: its key could never be checked.
+    /// </summary>
+    private void DropSilentPlayers()
+    {
+        if (!Network.IsServer)
+        {
+            firstSeen.Clear();
+            return;
+        }
+        float now = World!.Time.Time;
+        NetworkPlayer[] connected = Network.Connections;
+        foreach (int id in firstSeen.Keys.ToArray())
+        {
+            if (!Array.Exists(connected, c => c.Id == id))
+                firstSeen.Remove(id);
+        }
+        foreach (NetworkPlayer c in connected)
+        {
+            if (!firstSeen.TryGetValue(c.Id, out float since))
+            {
+                firstSeen[c.Id] = now;
+                continue;
+            }
+            if (now - since < VersionCheckDelay || GetPlayerData(c.ToString()) is not null)
+                continue;
+            Log.Warning($"Player {c} did not report its build key within {VersionCheckDelay} s; disconnected");
+            firstSeen.Remove(c.Id);
+            Network.CloseConnection(c, true);
+        }
+    }
+
     protected override void OnUpdate()
     {
+        DropSilentPlayers();
         GameServer? server = Varnix.gameServer;
         if (networkViewer == null || !Network.IsServer || server == null || !server.isActive)
             return;

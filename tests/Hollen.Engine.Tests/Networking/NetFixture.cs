@@ -34,6 +34,14 @@ internal sealed class Recorder : Component
     [RPC(RpcFrom.Server)]
     private void ServerOnly(int x) => Value += x;
 
+    [RPC(RpcFrom.AnyoneToServer)]
+    private void Report(int x) => Value += x;
+
+    public int BlobBytes;
+
+    [RPC]
+    private void Blob(byte[] data) => BlobBytes += data.Length;
+
     [RPC(RpcFrom.Owner)]
     private void OwnerOnly(int x) => Value += x;
 
@@ -99,7 +107,7 @@ internal sealed class NetFixture : IDisposable
     public NetFixture()
     {
         var crate = new SceneObject(null, "Crate");
-        crate.AddComponent<NetworkView>();
+        crate.AddComponent<NetworkView>().ClientSpawnable = true;
         crate.AddComponent<Recorder>();
         var lid = new SceneObject(null, "Lid");
         lid.Transform.SetParent(crate.Transform);

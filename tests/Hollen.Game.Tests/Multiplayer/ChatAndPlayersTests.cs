@@ -106,6 +106,7 @@ public class PlayersListTests
         // A client that ignores the wrong-version answer: it has no client side to hear it.
         Peer c = s[1];
         EngineObject.Destroy(c.Client);
+        DisconnectProbe probe = c.World.CreateObject("Probe").AddComponent<DisconnectProbe>();
         c.Step();
         c.Net.ConnectionKey = "Hollen";
         Assert.Equal(NetworkConnectionError.NoError, c.Net.Connect("127.0.0.1", s.Host.Net.LocalPort));
@@ -124,6 +125,30 @@ public class PlayersListTests
         // On the next frame the host hears that it left and forgets it.
         s.Host.Step();
         Assert.Null(s.Host.Players.GetPlayerData("1"));
+        // The client is told it was closed, not left to find out by a time-out.
+        Assert.True(s.StepUntil(() => probe.How is not null), "the client never heard it was disconnected");
+        Assert.Equal(NetworkDisconnection.Disconnected, probe.How);
+    }
+
+    private sealed class DisconnectProbe : Component
+    {
+        public NetworkDisconnection? How;
+
+        private void OnDisconnectedFromServer(NetworkDisconnection how) => How = how;
+    }
+
+    [Fact]
+    public void TheHostsOwnEntryFollowsItsTeamOnEveryPeer()
+    {
+        using var s = new Session(clients: 2);
+        s.StartAndJoinAll();
+        s.Host.Game.Team = "red";
+        s.Step(5);
+        foreach (Peer p in s.Peers)
+        {
+            Assert.Equal(("Hoster", "red"), (p.Players.GetPlayerData("0")!.Name, p.Players.GetPlayerData("0")!.Team));
+            Assert.Contains("red", p.Players.TeamList);
+        }
     }
 
     [Fact]

@@ -43,6 +43,19 @@ public class JoinTests
     }
 
     [Fact]
+    public void AfterASessionEndsNoWorldIsCurrentOnTheThread()
+    {
+        // Tests that build their own world rely on no session's world being left current.
+        using (var s = new Session(clients: 2))
+        {
+            s.StartAndJoinAll();
+            Assert.Same(s[2].World, World.Current);
+        }
+        Assert.Null(World.Current);
+        Assert.Null(Varnix.gameManager);
+    }
+
+    [Fact]
     public void AClientWithAnotherBuildKeyIsToldItIsTheWrongVersionAndDisconnected()
     {
         using var s = new Session(clients: 1);

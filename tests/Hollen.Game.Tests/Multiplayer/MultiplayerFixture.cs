@@ -171,8 +171,10 @@ internal sealed class Session : IDisposable
 
     public void Dispose()
     {
-        foreach (Peer p in Peers)
-            p.Dispose();
+        // Each peer made its world current over the one before it, so they let go in reverse:
+        // the thread is left with the world that was current before the session.
+        for (int i = Peers.Count - 1; i >= 0; i--)
+            Peers[i].Dispose();
         Master?.Dispose();
     }
 }
