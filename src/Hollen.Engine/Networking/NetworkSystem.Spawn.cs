@@ -138,10 +138,21 @@ public sealed partial class NetworkSystem
             Refused(c.Player.Id, "spawn", template is null ? $"spawn of unknown template \"{h.Template}\": {error}" : $"spawn of \"{h.Template}\" with {idScratch.Count} view ids");
             return;
         }
+        if (template.GetComponent<NetworkView>() is not { ClientSpawnable: true })
+        {
+            Refused(c.Player.Id, "spawn", $"spawn of \"{h.Template}\", which only the host spawns");
+            return;
+        }
+        if (!WithinSpawnBudget(c))
+        {
+            Refused(c.Player.Id, "spawn", $"spawn of \"{h.Template}\" over the player's limit");
+            return;
+        }
         h.Sender = c.Player.Id;
         NetworkViewID[] ids = idScratch.ToArray();
         foreach (NetworkViewID id in ids)
             claimed.Add(id);
+        c.Spawned.Add(ids[0]);
         relayWriter.Reset();
         NetProtocol.WriteSpawn(relayWriter, h, ids);
         byte[] final = relayWriter.Span.ToArray();
@@ -152,6 +163,27 @@ public sealed partial class NetworkSystem
         }
         Buffer(new BufferedEntry { Kind = BufferedKind.Spawn, Data = final, Sender = c.Player.Id, Group = h.Group, View = ids.Length > 0 ? ids[0] : default, SpawnIds = ids });
         Deliver(final, c.Player.Id, c.Peer.RoundTripTime);
+    }
+
+    /// <summary>Room for one more spawn of this client: alive ones under the cap, and the rate's tokens.</summary>
+    private bool WithinSpawnBudget(Connection c)
+    {
+        double now = Now;
+        if (double.IsNaN(c.SpawnTokens))
+        {
+            c.SpawnTokens = MaxClientSpawnsPerSecond;
+            c.SpawnCountedAt = now;
+        }
+        c.SpawnTokens = Math.Min(MaxClientSpawnsPerSecond, c.SpawnTokens + (now - c.SpawnCountedAt) * MaxClientSpawnsPerSecond);
+        c.SpawnCountedAt = now;
+        if (c.SpawnTokens < 1)
+            return false;
+        if (c.Spawned.Count >= MaxClientSpawnsAlive)
+            c.Spawned.RemoveAll(id => !claimed.Contains(id) && FindView(id) is null);
+        if (c.Spawned.Count >= MaxClientSpawnsAlive)
+            return false;
+        c.SpawnTokens -= 1;
+        return true;
     }
 
     private void ExecuteSpawn(ReadOnlySpan<byte> message)

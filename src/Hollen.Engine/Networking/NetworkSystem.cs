@@ -42,6 +42,10 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         public double StrikeWindowStart;
         public int Buffered;
         public long BufferedBytes;
+        // The first view of each object this player spawned, and the spawn budget.
+        public readonly List<NetworkViewID> Spawned = new();
+        public double SpawnTokens = double.NaN;
+        public double SpawnCountedAt;
     }
 
     private enum BufferedKind { Call, Spawn }
@@ -133,6 +137,12 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
 
     /// <summary>Bytes of buffered entries one player may have on the host (what a late joiner is sent for them).</summary>
     public long MaxBufferedBytesPerPlayer { get; set; } = 256 * 1024;
+
+    /// <summary>Objects one client may have spawned and alive at once.</summary>
+    public int MaxClientSpawnsAlive { get; set; } = 64;
+
+    /// <summary>Spawns a client may make in a second, after a burst of as many.</summary>
+    public double MaxClientSpawnsPerSecond { get; set; } = 10;
 
     /// <summary>Accepted connections that have not said hello yet, at most; they take no player slot.</summary>
     public int MaxPendingConnections { get; set; } = 8;

@@ -131,6 +131,24 @@ public class DamageTests
     }
 
     [Fact]
+    public void ManyDeathsLeaveOnlySoManyDeadBodies()
+    {
+        using var f = new GameFixture();
+        SceneObject body = DeadBodyTemplate();
+        var targets = new List<DamageManager>();
+        for (int i = 0; i < DamageManager.MaxDeadBodies + 16; i++)
+        {
+            DamageManager d = Target(f, name: "Target" + i);
+            d.DeadReplacement = body;
+            targets.Add(d);
+        }
+        foreach (DamageManager d in targets)
+            d.ApplyDamage(500, Vector3.Zero, "", "");
+        f.Step(3);
+        Assert.Equal(DamageManager.MaxDeadBodies, f.World.Objects.Count(o => o && o.Name == "Dead(Clone)"));
+    }
+
+    [Fact]
     public void TheDeadReplacementTakesThePoseAndFliesOffAtTheHitSpeed()
     {
         using var f = new GameFixture();
