@@ -43,6 +43,26 @@ public class PlayersManager : Component
         PlayerList.Add(new PlayerData { ID = id ?? "", Dead = 0, Name = "", Team = "", IsConnected = true });
     }
 
+    /// <summary>
+    /// Forgets a player who left. On the host it also tells the other peers, whose copies only
+    /// ever grow from the stream: without it every player who ever joined would stay listed.
+    /// </summary>
+    public void RemovePlayer(string id)
+    {
+        if (id is null || id == "0")
+            return;
+        PlayerList.RemoveAll(p => p.ID == id);
+        if (Network.IsServer && networkViewer != null)
+            networkViewer.RPC("RemovePlayerInfo", RPCMode.Others, id);
+    }
+
+    [RPC(RpcFrom.Server)]
+    private void RemovePlayerInfo(string id)
+    {
+        if (!Network.IsServer && id != "0")
+            PlayerList.RemoveAll(p => p.ID == id);
+    }
+
     public void AddTeam(string team)
     {
         team ??= "";
