@@ -62,7 +62,7 @@ public sealed unsafe partial class RenderSystem
         staticMembers.Clear();
         builtStaticVersion = g.StaticVersion;
 
-        var groups = new Dictionary<((Color, Texture?, Vector2, Color, bool) Look, int Cx, int Cz), List<MeshRenderer>>();
+        var groups = new Dictionary<(MaterialDrawKey Look, int Cx, int Cz), List<MeshRenderer>>();
         foreach (var r in g.renderers)
         {
             if (!r.registeredStatic || r is not MeshRenderer mr || r.Material is null)

@@ -257,6 +257,8 @@ public sealed unsafe partial class RenderSystem : WorldSystem
         SetVec2(loc.Tiling, mat.Tiling);
         SetVec3(loc.Emission, new Vector3(mat.Emission.R, mat.Emission.G, mat.Emission.B));
         SetInt(loc.Unlit, mat.Unlit ? 1 : 0);
+        SetFloat(loc.Bump, mat.Texture is null ? 0f : mat.Bump);
+        SetFloat(loc.WorldTiling, mat.WorldTiling);
     }
 
     // The sky: a vertical gradient from the zenith colour to the horizon colour by the elevation
@@ -484,7 +486,7 @@ public sealed unsafe partial class RenderSystem : WorldSystem
 
     private readonly struct ShaderLocations
     {
-        public readonly int ViewPos, Ambient, SunDir, SunColor, FogOn, FogColor, FogDensity, LightCount, LightPosRange, LightDirCos, LightColor, Tiling, Emission, Unlit;
+        public readonly int ViewPos, Ambient, SunDir, SunColor, FogOn, FogColor, FogDensity, LightCount, LightPosRange, LightDirCos, LightColor, Tiling, Emission, Unlit, Bump, WorldTiling;
 
         public ShaderLocations(R.Shader s)
         {
@@ -502,6 +504,8 @@ public sealed unsafe partial class RenderSystem : WorldSystem
             Tiling = R.Raylib.GetShaderLocation(s, "tiling");
             Emission = R.Raylib.GetShaderLocation(s, "emission");
             Unlit = R.Raylib.GetShaderLocation(s, "unlit");
+            Bump = R.Raylib.GetShaderLocation(s, "bump");
+            WorldTiling = R.Raylib.GetShaderLocation(s, "worldTiling");
         }
     }
 }

@@ -14,14 +14,25 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 tiling;
+        uniform float worldTiling;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * tiling;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            if (worldTiling > 0.0)
+            {
+                // Laid on the plane the face mostly looks along; v runs down so rows read upright.
+                vec3 an = abs(fragNormal);
+                vec2 w = an.y > max(an.x, an.z) ? fragPosition.xz : (an.x > an.z ? vec2(fragPosition.z, -fragPosition.y) : vec2(fragPosition.x, -fragPosition.y));
+                fragTexCoord = w / worldTiling;
+            }
+            else
+            {
+                fragTexCoord = vertexTexCoord * tiling;
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -36,6 +47,7 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform int unlit;
+        uniform float bump;
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 sunDir;
@@ -60,6 +72,17 @@ internal static class Shaders
             {
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
+                if (bump > 0.0)
+                {
+                    // Relief from the texture's brightness, through screen-space derivatives:
+                    // no tangents needed, so it works on every mesh and merged batch.
+                    float h = dot(texture(texture0, fragTexCoord).rgb, vec3(0.3, 0.59, 0.11)) * bump * 0.02;
+                    vec3 dpx = dFdx(fragPosition), dpy = dFdy(fragPosition);
+                    vec3 r1 = cross(dpy, n), r2 = cross(n, dpx);
+                    float det = dot(dpx, r1);
+                    vec3 grad = sign(det) * (dFdx(h) * r1 + dFdy(h) * r2);
+                    n = normalize(abs(det) * n - grad);
+                }
                 vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
                 for (int i = 0; i < MAX_LIGHTS; i++)
                 {
