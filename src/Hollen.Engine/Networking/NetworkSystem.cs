@@ -42,6 +42,10 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         public double StrikeWindowStart;
         public int Buffered;
         public long BufferedBytes;
+        // The first view of each object this player spawned, and the spawn budget.
+        public readonly List<NetworkViewID> Spawned = new();
+        public double SpawnTokens = double.NaN;
+        public double SpawnCountedAt;
     }
 
     private enum BufferedKind { Call, Spawn }
@@ -134,6 +138,12 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
     /// <summary>Bytes of buffered entries one player may have on the host (what a late joiner is sent for them).</summary>
     public long MaxBufferedBytesPerPlayer { get; set; } = 256 * 1024;
 
+    /// <summary>Objects one client may have spawned and alive at once.</summary>
+    public int MaxClientSpawnsAlive { get; set; } = 64;
+
+    /// <summary>Spawns a client may make in a second, after a burst of as many.</summary>
+    public double MaxClientSpawnsPerSecond { get; set; } = 10;
+
     /// <summary>Accepted connections that have not said hello yet, at most; they take no player slot.</summary>
     public int MaxPendingConnections { get; set; } = 8;
 
@@ -193,7 +203,12 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
             return;
         }
         if (enabled)
+        {
+            bool wasOff = !GetSendingEnabled(group);
             sendingDisabled &= ~(1u << group);
+            if (wasOff)
+                SendDeferredSpawns(group);
+        }
         else
             sendingDisabled |= 1u << group;
     }
@@ -251,8 +266,20 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
 
     protected internal override void EndFrame()
     {
-        // Send what this frame queued now rather than a frame later.
-        manager?.ManualUpdate(0);
+        // Send what this frame queued now rather than a frame later. The update can run the
+        // transport's callbacks (a time-out), so it counts as polling.
+        if (manager is null)
+            return;
+        polling = true;
+        try
+        {
+            manager.ManualUpdate(0);
+        }
+        finally
+        {
+            polling = false;
+        }
+        StopDetachedManagers();
     }
 
     public override void Dispose()

@@ -224,4 +224,34 @@ public class HostilePeerTests
         Assert.Equal(150, f.Host.Net.Stats.Refused);
         Assert.Single(f.Host.World.Log.Lines, l => l.Text.StartsWith("Network: refused from player", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AClientSpawnsOnlyTemplatesMeantForItWithinItsBudget()
+    {
+        using var f = new NetFixture();
+        var statue = new SceneObject(null, "Statue");
+        statue.AddComponent<NetworkView>();
+        f.Templates["Statue"] = statue;
+        f.StartHost();
+        f.Host.Net.MaxClientSpawnsPerSecond = 5;
+        f.Host.Net.MaxClientSpawnsAlive = 8;
+        Peer a = f.AddClient();
+        Peer b = f.AddClient();
+        int Count(Peer p, string name) => p.World.Objects.Count(o => o && o.Name == name + "(Clone)" && !o.GetComponent<NetworkView>()!.IsMine);
+        a.Net.Instantiate("Statue", Vector3.Zero, Quaternion.Identity, 0);
+        for (int i = 0; i < 30; i++)
+            a.Net.Instantiate("Crate", Vector3.Zero, Quaternion.Identity, 0);
+        f.Step(5);
+        Assert.Equal(0, Count(f.Host, "Statue"));
+        Assert.Equal(5, Count(f.Host, "Crate"));
+        Assert.Equal(5, Count(b, "Crate"));
+        // The rate comes back, the number alive does not.
+        f.SleepPerStepMs = 20;
+        f.Step(60);
+        for (int i = 0; i < 30; i++)
+            a.Net.Instantiate("Crate", Vector3.Zero, Quaternion.Identity, 0);
+        f.Step(5);
+        Assert.Equal(8, Count(f.Host, "Crate"));
+        Assert.Equal(8, Count(b, "Crate"));
+    }
 }
