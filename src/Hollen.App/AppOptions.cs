@@ -48,6 +48,9 @@ public sealed record AppOptions
 
     /// <summary>Run the master server and NAT facilitator inside this process.</summary>
     public bool MasterServer { get; init; }
+
+    /// <summary>The player's name, kept in the preferences for later runs; null keeps the stored one.</summary>
+    public string? Name { get; init; }
 }
 
 /// <summary>"ADDRESS[:PORT]" as typed after --join.</summary>

@@ -70,6 +70,9 @@ public sealed class GameBootstrap
         });
         foreach (ILogSink s in sinks)
             world.Log.AddSink(s);
+        // Before the start scene, whose session manager reads it on its first frame.
+        if (options.Name is { Length: > 0 } playerName)
+            world.Prefs.SetString("user_name", playerName);
         var session = new GameSession(world, prefsPath, sinks);
         if (file is null)
             world.Log.Warning(logError);

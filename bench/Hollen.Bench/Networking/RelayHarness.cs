@@ -25,7 +25,7 @@ public static class RelayHarness
         int clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 31;
         double seconds = args.Length > 2 ? double.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
         var template = new SceneObject(null, "Body");
-        template.AddComponent<NetworkView>();
+        template.AddComponent<NetworkView>().ClientSpawnable = true;
         template.AddComponent<Mover>();
         World Make()
         {

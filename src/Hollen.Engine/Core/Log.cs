@@ -88,18 +88,39 @@ public sealed class TextLogSink : ILogSink, IDisposable
 
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Opens (appending) a log file, creating its folder.</summary>
-    public static TextLogSink OpenFile(string path)
+    /// <summary>Size a log file may reach in one run.</summary>
+    public const long DefaultMaxFileBytes = 32L * 1024 * 1024;
+
+    /// <summary>Characters this sink writes at most (0: no limit); a last line says it stopped.</summary>
+    public long MaxChars { get; set; }
+
+    private long written;
+    private bool stopped;
+
+    /// <summary>Opens (appending) a log file, creating its folder; it stops growing at <paramref name="maxBytes"/> this run.</summary>
+    public static TextLogSink OpenFile(string path, long maxBytes = DefaultMaxFileBytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        return new TextLogSink(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true) { MinimumLevel = LogLevel.Debug };
+        return new TextLogSink(new StreamWriter(stream) { AutoFlush = true }, ownsWriter: true) { MinimumLevel = LogLevel.Debug, MaxChars = maxBytes };
     }
 
     public void Write(in LogLine line)
     {
-        if (line.Level < MinimumLevel)
+        if (line.Level < MinimumLevel || stopped)
             return;
+        if (MaxChars > 0)
+        {
+            // Characters, not bytes: close enough for a cap that only has to keep a disk from filling.
+            written += line.Text.Length + 10;
+            if (written > MaxChars)
+            {
+                stopped = true;
+                string limit = MaxChars >= 1024 * 1024 ? $"{MaxChars / (1024 * 1024)} MB" : $"{MaxChars / 1024} KB";
+                writer.WriteLine($"[warn] the log reached its limit of {limit} for this run; nothing more is written here");
+                return;
+            }
+        }
         string tag = line.Level switch
         {
             LogLevel.Debug => "debug",

@@ -148,6 +148,38 @@ public static class Vec3
         return sign < 0f ? -angle : angle;
     }
 
+    /// <summary>
+    /// Turns <paramref name="current"/> toward <paramref name="target"/> by at most
+    /// <paramref name="maxRadiansDelta"/> radians and changes its length toward the target's by at
+    /// most <paramref name="maxMagnitudeDelta"/>. A zero vector on either side only moves the length
+    /// (as <see cref="MoveTowards"/> does); opposite directions turn about a perpendicular axis.
+    /// </summary>
+    public static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadiansDelta, float maxMagnitudeDelta)
+    {
+        float curLen = current.Length(), tgtLen = target.Length();
+        if (curLen < 1e-12f || tgtLen < 1e-12f)
+            return MoveTowards(current, target, maxMagnitudeDelta);
+        Vector3 from = current / curLen, to = target / tgtLen;
+        float length = Mathx.MoveTowards(curLen, tgtLen, maxMagnitudeDelta);
+        float dot = Mathx.Clamp(Vector3.Dot(from, to), -1f, 1f);
+        float angle = MathF.Acos(dot);
+        if (angle <= maxRadiansDelta || angle < 1e-7f)
+            return to * length;
+        Vector3 axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-12f)
+        {
+            // Opposite: any axis at right angles will do; prefer turning about up.
+            axis = Vector3.Cross(from, Vector3.UnitY);
+            if (axis.LengthSquared() < 1e-12f)
+                axis = Vector3.Cross(from, Vector3.UnitX);
+            axis = Vector3.Cross(axis, from);
+        }
+        axis = Vector3.Normalize(axis);
+        // Negative steps turn away, as a negative maximum should.
+        Quaternion turn = Quaternion.CreateFromAxisAngle(axis, maxRadiansDelta);
+        return Vector3.Normalize(Vector3.Transform(from, turn)) * length;
+    }
+
     public static Vector3 Project(Vector3 v, Vector3 onNormal)
     {
         float sq = onNormal.LengthSquared();

@@ -11,6 +11,9 @@ public enum PrimitiveType
     Cylinder,
     Plane,
     Quad,
+    Cone,
+    Wedge,
+    Stairs,
 }
 
 /// <summary>
@@ -18,7 +21,7 @@ public enum PrimitiveType
 /// indices (three per triangle, clockwise seen from outside in our left-handed frame). The
 /// renderer draws it and the physics and navigation builders read it.
 /// </summary>
-public sealed class Mesh : IAsset
+public sealed partial class Mesh : IAsset
 {
     public Mesh(string name, Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] indices)
     {
@@ -70,7 +73,9 @@ public sealed class Mesh : IAsset
     private static readonly Lazy<Mesh> quad = new(() => CreateQuad());
 
     /// <summary>The shared mesh of a primitive, in the usual unit sizes: box 1, sphere diameter 1,
-    /// capsule 1 wide and 2 high, cylinder 1 wide and 2 high, plane 10 by 10 facing up, quad 1 by 1 facing -z.</summary>
+    /// capsule 1 wide and 2 high, cylinder 1 wide and 2 high, plane 10 by 10 facing up, quad 1 by 1 facing -z,
+    /// cone 1 wide and 1 high (tip up), wedge a unit box cut from its front bottom edge to its back top edge
+    /// (a ramp rising toward +z), stairs a unit box of eight steps rising toward +z.</summary>
     public static Mesh Primitive(PrimitiveType type) => type switch
     {
         PrimitiveType.Box => box.Value,
@@ -78,6 +83,9 @@ public sealed class Mesh : IAsset
         PrimitiveType.Capsule => capsule.Value,
         PrimitiveType.Cylinder => cylinder.Value,
         PrimitiveType.Plane => plane.Value,
+        PrimitiveType.Cone => cone.Value,
+        PrimitiveType.Wedge => wedge.Value,
+        PrimitiveType.Stairs => stairs.Value,
         _ => quad.Value,
     };
 
@@ -117,8 +125,9 @@ public sealed class Mesh : IAsset
         Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
         foreach (var n in normals)
         {
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            Vector3 v = Vector3.Cross(n, u);
+            // Side faces keep the texture upright (v up, u along the face); top and bottom lay u along x.
+            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
+            Vector3 v = MathF.Abs(n.Y) > 0.5f ? Vector3.Cross(n, u) : Vector3.UnitY;
             Vector3 c = n * 0.5f;
             int i0 = b.Add(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 0));
             int i1 = b.Add(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 0));

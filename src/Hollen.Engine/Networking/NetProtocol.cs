@@ -10,6 +10,8 @@ internal enum MsgKind : byte
     MethodName = 3,
     Spawn = 4,
     Destroy = 5,
+    /// <summary>A client's first message: it has the host's answer, so its address is real.</summary>
+    Hello = 6,
 }
 
 /// <summary>Who a call goes to, as it travels.</summary>
@@ -59,6 +61,12 @@ internal static class NetProtocol
 
     /// <summary>First byte of the data a host attaches when it refuses a connection.</summary>
     public const byte RefusalMagic = 0xE7;
+
+    /// <summary>
+    /// First byte of a host's answer to a connection request without a valid cookie; eight
+    /// bytes of cookie follow, which the client sends back with its next request.
+    /// </summary>
+    public const byte ChallengeMagic = 0xC7;
 
     /// <summary>Data a host attaches when it closes a connection with a notice.</summary>
     public const byte CloseNoticeMagic = 0xC1;

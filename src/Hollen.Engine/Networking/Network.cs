@@ -77,6 +77,9 @@ public static class Network
     public static void Destroy(NetworkViewID view) => Sys?.Destroy(view);
     public static void DestroyPlayerObjects(NetworkPlayer player) => Sys?.DestroyPlayerObjects(player);
 
+    /// <summary>A line about something refused from a peer, rate limited by kind and sender address.</summary>
+    public static void LogRefusal(NetworkPlayer sender, string kind, string line) => Sys?.LogRefusal(sender, kind, line);
+
     public static NetworkViewID AllocateViewID() => Sys?.AllocateViewID() ?? NetworkViewID.Unassigned;
 
     public static ConnectionTesterStatus TestConnection() => NetworkSystem.TestConnection();

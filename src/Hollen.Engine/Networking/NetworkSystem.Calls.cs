@@ -146,7 +146,7 @@ public sealed partial class NetworkSystem
         {
             if (c.Buffered >= MaxBufferedPerPlayer || c.BufferedBytes + e.Data.Length > MaxBufferedBytesPerPlayer)
             {
-                Refused(e.Sender, "buffered entries over the limit; sent but not kept");
+                Refused(e.Sender, "buffer", "buffered entries over the limit; sent but not kept");
                 return;
             }
             c.Buffered++;
@@ -194,7 +194,7 @@ public sealed partial class NetworkSystem
         bool relay = admitted == Admission.Everywhere && h.Target != CallTarget.Server && !(h.Target == CallTarget.Player && h.TargetPlayer == 0);
         if (!relay && !local)
         {
-            Refused(c.Player.Id, $"call {name} to other players, who take it only from the host");
+            Refused(c.Player.Id, "call", $"call {name} to other players, who take it only from the host");
             return;
         }
         // The sender is whoever the connection belongs to, whatever the message says.
@@ -225,12 +225,12 @@ public sealed partial class NetworkSystem
         if (h.MethodId == 0 && !RpcReceiver.IsDeclared(name))
         {
             Stats.UnknownMethod++;
-            Refused(sender, $"call of undeclared method {name}");
+            Refused(sender, "call", $"call of undeclared method {name}");
             return Admission.None;
         }
         if (h.Target == CallTarget.Player && h.TargetPlayer != 0 && !connections.ContainsKey(h.TargetPlayer))
         {
-            Refused(sender, $"call {name} to unknown player {h.TargetPlayer}");
+            Refused(sender, "call", $"call {name} to unknown player {h.TargetPlayer}");
             return Admission.None;
         }
         if (!views.TryGetValue(h.View, out NetworkView? view) || !view)
@@ -239,7 +239,7 @@ public sealed partial class NetworkSystem
             if (claimed.Contains(h.View))
                 return Admission.Everywhere;
             Stats.UnknownView++;
-            Refused(sender, $"call {name} to unknown view {h.View}");
+            Refused(sender, "call", $"call {name} to unknown view {h.View}");
             return Admission.None;
         }
         bool anyMethod = false, anyFit = false, onHost = false, elsewhere = false;
@@ -260,18 +260,18 @@ public sealed partial class NetworkSystem
         if (!anyMethod)
         {
             Stats.UnknownMethod++;
-            Refused(sender, $"no receiver {name} on \"{view.SceneObject.Path}\"");
+            Refused(sender, "call", $"no receiver {name} on \"{view.SceneObject.Path}\"");
             return Admission.None;
         }
         if (!anyFit)
         {
             Stats.WrongArguments++;
-            Refused(sender, $"call {name} on \"{view.SceneObject.Path}\" with {h.ArgCount} arguments of the wrong kinds");
+            Refused(sender, "call", $"call {name} on \"{view.SceneObject.Path}\" with {h.ArgCount} arguments of the wrong kinds");
             return Admission.None;
         }
         if (!onHost && !elsewhere)
         {
-            Refused(sender, $"player {sender} may not call {name} on \"{view.SceneObject.Path}\"");
+            Refused(sender, "call", $"player {sender} may not call {name} on \"{view.SceneObject.Path}\"");
             return Admission.None;
         }
         return elsewhere ? Admission.Everywhere : Admission.HostOnly;
@@ -376,16 +376,16 @@ public sealed partial class NetworkSystem
         if (!anyMethod)
         {
             Stats.UnknownMethod++;
-            Refused(info.Sender.Id, $"no receiver {name} on \"{o.Path}\"");
+            Refused(info.Sender.Id, "call", $"no receiver {name} on \"{o.Path}\"");
         }
         else if (!anyFit)
         {
             Stats.WrongArguments++;
-            Refused(info.Sender.Id, $"call {name} on \"{o.Path}\" with {argc} arguments of the wrong kinds");
+            Refused(info.Sender.Id, "call", $"call {name} on \"{o.Path}\" with {argc} arguments of the wrong kinds");
         }
         else if (!anyAllowed)
         {
-            Refused(info.Sender.Id, $"player {info.Sender.Id} may not call {name} on \"{o.Path}\"");
+            Refused(info.Sender.Id, "call", $"player {info.Sender.Id} may not call {name} on \"{o.Path}\"");
         }
         else
         {

@@ -21,11 +21,7 @@ public sealed partial class NetworkSystem
             c.Strikes = 0;
         }
         c.Strikes++;
-        if (now - c.LastWarning >= 1.0)
-        {
-            c.LastWarning = now;
-            World.Log.Warning($"Network: dropped a malformed message from player {c.Player.Id}: {what}");
-        }
+        LogRefusal(c.Player.IpAddress, "malformed", $"Network: dropped a malformed message from player {c.Player.Id}: {what}", LogLevel.Warning);
         if (IsServer && c.Strikes > MaxMalformedPerWindow)
         {
             Stats.PeersDisconnectedForGarbage++;
@@ -35,24 +31,89 @@ public sealed partial class NetworkSystem
         }
     }
 
-    private void Refused(int sender, string what)
+    private void Refused(int sender, string kind, string what)
     {
         Stats.Refused++;
         Connection? c = ConnectionOf(sender);
+        string address = c is not null ? c.Player.IpAddress : sender == 0 ? "host" : "player " + sender;
+        LogRefusal(address, kind, $"Network: refused from player {sender}: {what}", LogLevel.Debug);
+    }
+
+    private sealed class RefusalCounter
+    {
+        public double WindowStart;
+        public int Suppressed;
+    }
+
+    // Refusal lines by kind and sender address; an address keeps its budget across reconnects.
+    private readonly Dictionary<(string Kind, string Address), RefusalCounter> refusalLog = new();
+    private double refusalBudgetStart = double.NegativeInfinity;
+    private int refusalBudgetUsed;
+    private int refusalBudgetSuppressed;
+
+    /// <summary>Seconds between two refusal lines of one kind for one sender address.</summary>
+    public double RefusalLogInterval { get; set; } = 10;
+
+    /// <summary>Refusal lines per minute from all senders together (spoofed addresses are many).</summary>
+    public int MaxRefusalLinesPerMinute { get; set; } = 60;
+
+    private const int MaxRefusalKeys = 1024;
+
+    /// <summary>
+    /// Writes a line about something refused from a peer, at most one per kind and sender
+    /// address every <see cref="RefusalLogInterval"/> seconds, and only so many a minute in all;
+    /// the next line says how many were left out.
+    /// </summary>
+    public void LogRefusal(NetworkPlayer sender, string kind, string line) =>
+        LogRefusal(sender.IpAddress.Length > 0 ? sender.IpAddress : "player " + sender.Id, kind, line, LogLevel.Warning);
+
+    internal void LogRefusal(System.Net.IPAddress address, string kind, string line) =>
+        LogRefusal(address.ToString(), kind, line, LogLevel.Info);
+
+    private void LogRefusal(string address, string kind, string line, LogLevel level)
+    {
         double now = Now;
-        if (c is not null)
+        if (now - refusalBudgetStart >= 60)
         {
-            if (now - c.LastRefusalLog < 1.0)
-                return;
-            c.LastRefusalLog = now;
+            if (refusalBudgetSuppressed > 0)
+                World.Log.Warning($"Network: {refusalBudgetSuppressed} more refusal lines were left out in the last minute");
+            refusalBudgetStart = now;
+            refusalBudgetUsed = 0;
+            refusalBudgetSuppressed = 0;
         }
-        else
+        var key = (kind, address);
+        if (!refusalLog.TryGetValue(key, out RefusalCounter? counter))
         {
-            if (now - lastLocalWarning < 1.0)
-                return;
-            lastLocalWarning = now;
+            if (refusalLog.Count >= MaxRefusalKeys)
+                ForgetQuietRefusals(now);
+            counter = new RefusalCounter { WindowStart = double.NegativeInfinity };
+            if (refusalLog.Count < MaxRefusalKeys)
+                refusalLog[key] = counter;
         }
-        World.Log.Debug($"Network: refused from player {sender}: {what}");
+        if (now - counter.WindowStart < RefusalLogInterval)
+        {
+            counter.Suppressed++;
+            return;
+        }
+        if (refusalBudgetUsed >= MaxRefusalLinesPerMinute)
+        {
+            refusalBudgetSuppressed++;
+            return;
+        }
+        refusalBudgetUsed++;
+        counter.WindowStart = now;
+        string more = counter.Suppressed > 0 ? $" ({counter.Suppressed} more like it left out)" : "";
+        counter.Suppressed = 0;
+        World.Log.Write(level, line + more);
+    }
+
+    private void ForgetQuietRefusals(double now)
+    {
+        foreach (var (key, c) in refusalLog.ToArray())
+        {
+            if (now - c.WindowStart >= RefusalLogInterval)
+                refusalLog.Remove(key);
+        }
     }
 
     private Connection? ConnectionOf(int player)

@@ -66,17 +66,30 @@ public sealed partial class NetworkSystem
         return ConnectTo(new IPEndPoint(ip, port), password);
     }
 
-    private NetworkConnectionError ConnectTo(IPEndPoint endPoint, string password)
+    // The join handshake: the host answers a first request with a cookie for our address, and
+    // accepts the request that brings it back. Kept to send it again.
+    private IPEndPoint? connectEndPoint;
+    private string connectPassword = "";
+    private ulong retryCookie;
+    private int cookieRetries;
+
+    private NetworkConnectionError ConnectTo(IPEndPoint endPoint, string password, ulong cookie = 0)
     {
         if (!EnsureManager())
             return Fail(NetworkConnectionError.CreateSocketOrThreadFailure);
         ResetSession();
         PeerType = NetworkPeerType.Connecting;
         PlayerId = -1;
+        connectEndPoint = endPoint;
+        connectPassword = password;
+        if (cookie == 0)
+            cookieRetries = 0;
         var w = new LiteNetLib.Utils.NetDataWriter();
         var nw = new NetWriter(64);
         nw.String(ConnectionKey, 256);
         nw.String(password, 256);
+        if (cookie != 0)
+            nw.ULong(cookie);
         w.Put(nw.Buffer, 0, nw.Length);
         serverPeer = manager!.Connect(endPoint, w);
         if (serverPeer is null)
@@ -148,8 +161,35 @@ public sealed partial class NetworkSystem
             manager!.DisconnectPeerForce(c.Peer);
     }
 
+    private void RetryWithCookie()
+    {
+        if (retryCookie == 0)
+            return;
+        ulong cookie = retryCookie;
+        retryCookie = 0;
+        if (PeerType == NetworkPeerType.Connecting && connectEndPoint is not null)
+            ConnectTo(connectEndPoint, connectPassword, cookie);
+    }
+
+    private void ExpirePending()
+    {
+        if (pending.Count == 0 || manager is null)
+            return;
+        double now = Now;
+        foreach (var (peer, since) in pending.ToArray())
+        {
+            if (now - since <= PendingTimeoutSeconds)
+                continue;
+            pending.Remove(peer);
+            // Its address is proven (it brought the cookie back), so it may hear that it is dropped.
+            manager.DisconnectPeer(peer);
+        }
+    }
+
     private void ResetSession()
     {
+        pending.Clear();
+        retryCookie = 0;
         connections.Clear();
         connectionOrder.Clear();
         serverPeer = null;
@@ -157,6 +197,8 @@ public sealed partial class NetworkSystem
         nextPlayerId = 1;
         welcomed = false;
         buffered.Clear();
+        deferredSpawns.Clear();
+        spawnRoots.Clear();
         held.Clear();
         claimed.Clear();
         methodNames.Clear();
@@ -216,35 +258,43 @@ public sealed partial class NetworkSystem
             manager = null;
             return;
         }
+        NetManager m = manager;
+        manager = null;
+        Close(m, sendNotices, flush: true);
+    }
+
+    /// <summary>
+    /// Closes a detached transport. In manual mode it runs its callbacks inside these calls, under
+    /// its own locks; they must not reach the session (which is already over), so they are ignored.
+    /// </summary>
+    private void Close(NetManager m, bool sendNotices, bool flush)
+    {
+        closing++;
         try
         {
-            if (sendNotices)
+            if (sendNotices && flush)
             {
-                manager.DisconnectAll();
-                manager.ManualUpdate(0);
+                m.DisconnectAll();
+                m.ManualUpdate(0);
             }
-            manager.Stop(sendNotices);
+            m.Stop(sendNotices);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             World.Log.Warning($"Network: closing the socket failed: {e.Message}");
         }
-        manager = null;
+        finally
+        {
+            closing--;
+        }
     }
+
+    private int closing;
 
     private void StopDetachedManagers()
     {
         foreach (var (m, notices) in stopAfterPoll)
-        {
-            try
-            {
-                m.Stop(notices);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                World.Log.Warning($"Network: closing the socket failed: {e.Message}");
-            }
-        }
+            Close(m, notices, flush: false);
         stopAfterPoll.Clear();
     }
 
@@ -257,7 +307,7 @@ public sealed partial class NetworkSystem
     {
         try
         {
-            if (!IsServer)
+            if (!IsServer || closing > 0)
             {
                 request.RejectForce();
                 return;
@@ -268,16 +318,33 @@ public sealed partial class NetworkSystem
                 request.RejectForce();
                 return;
             }
+            ulong cookie = 0;
+            if (!r.AtEnd && (!r.ULong(out cookie) || !r.AtEnd))
+            {
+                request.RejectForce();
+                return;
+            }
+            IPEndPoint from = request.RemoteEndPoint;
+            if (keyOk && !joinCookies.Check(from, cookie, Now))
+            {
+                // Nothing is kept and nothing larger than the request goes back until the
+                // sender shows it receives at its address: spoofed requests cost us one small answer.
+                var answer = new byte[9];
+                answer[0] = NetProtocol.ChallengeMagic;
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(answer.AsSpan(1), joinCookies.Make(from, Now));
+                request.Reject(answer);
+                return;
+            }
             NetworkConnectionError refusal = NetworkConnectionError.NoError;
             if (!keyOk)
                 refusal = NetworkConnectionError.IncompatibleConnectionKey;
             else if (!PasswordMatches(password))
                 refusal = NetworkConnectionError.InvalidPassword;
-            else if (connections.Count >= maxConnections)
+            else if (connections.Count >= maxConnections || pending.Count >= MaxPendingConnections)
                 refusal = NetworkConnectionError.TooManyConnectedPlayers;
             if (refusal != NetworkConnectionError.NoError)
             {
-                World.Log.Info($"Network: refused {request.RemoteEndPoint}: {refusal}");
+                LogRefusal(from.Address, "connection", $"Network: refused {from}: {refusal}");
                 request.Reject(new[] { NetProtocol.RefusalMagic, (byte)refusal });
                 return;
             }
@@ -288,6 +355,11 @@ public sealed partial class NetworkSystem
             World.Log.Error($"Network: connection request failed: {e.Message}");
         }
     }
+
+    private readonly MasterProtocol.CookieJar joinCookies = new() { BucketSeconds = 10 };
+
+    // Accepted connections waiting for their hello, with the time they were accepted.
+    private readonly Dictionary<NetPeer, double> pending = new();
 
     private bool PasswordMatches(string given)
     {
@@ -300,12 +372,20 @@ public sealed partial class NetworkSystem
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        if (closing > 0)
+            return;
         try
         {
             if (IsServer)
-                HostPeerConnected(peer);
+            {
+                // Nothing goes to it, and it takes no slot, until it says hello.
+                pending[peer] = Now;
+            }
             else if (PeerType == NetworkPeerType.Connecting && peer == serverPeer)
+            {
                 serverConnection = new Connection { Peer = peer, Player = new NetworkPlayer(0, peer.Address.ToString(), peer.Port) };
+                peer.Send(new[] { (byte)MsgKind.Hello }, DeliveryMethod.ReliableOrdered);
+            }
             else
                 manager?.DisconnectPeerForce(peer);
         }
@@ -313,6 +393,23 @@ public sealed partial class NetworkSystem
         {
             World.Log.Error($"Network: handling a new connection failed: {e}");
         }
+    }
+
+    /// <summary>A pending connection's first message: a hello makes it a player, anything else ends it.</summary>
+    private void HostPendingReceive(NetPeer peer, ReadOnlySpan<byte> data)
+    {
+        pending.Remove(peer);
+        if (data.Length != 1 || data[0] != (byte)MsgKind.Hello)
+        {
+            manager?.DisconnectPeerForce(peer);
+            return;
+        }
+        if (connections.Count >= maxConnections)
+        {
+            manager?.DisconnectPeer(peer, new[] { NetProtocol.RefusalMagic, (byte)NetworkConnectionError.TooManyConnectedPlayers });
+            return;
+        }
+        HostPeerConnected(peer);
     }
 
     private void HostPeerConnected(NetPeer peer)
@@ -329,25 +426,36 @@ public sealed partial class NetworkSystem
         foreach (string n in methodNames)
             writer.String(n, NetLimits.MaxMethodNameLength);
         peer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
-        // Late joiners get what was kept, in the order it happened.
-        foreach (BufferedEntry e in buffered)
-            peer.Send(e.Data, DeliveryMethod.ReliableOrdered);
         World.Log.Info($"Network: player {id} connected from {c.Player.IpAddress}:{c.Player.Port}");
         Notify("OnPlayerConnected", c.Player);
+        // What was kept comes after the game's welcome (its answer to the join), so that a joiner
+        // which starts loading the level on that answer holds these until the level is there.
+        if (connections.ContainsKey(id))
+            ReplayBuffered(peer);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        // This peer's own closing: the session has already ended and says so itself.
+        if (closing > 0)
+            return;
         try
         {
             if (IsServer)
             {
+                if (pending.Remove(peer))
+                    return;
                 if (peer.Tag is Connection c && connections.Remove(c.Player.Id))
                 {
                     connectionOrder.Remove(c);
                     peer.Tag = null;
                     World.Log.Info($"Network: player {c.Player.Id} disconnected ({info.Reason})");
-                    Notify("OnPlayerDisconnected", c.Player);
+                    // Closing a connection from game code runs this at once, inside the caller
+                    // (which may be walking the very list the notice changes): tell it next frame.
+                    if (polling)
+                        Notify("OnPlayerDisconnected", c.Player);
+                    else
+                        pendingNotices.Enqueue(("OnPlayerDisconnected", c.Player));
                 }
                 return;
             }
@@ -359,6 +467,16 @@ public sealed partial class NetworkSystem
             if (info.AdditionalData is { AvailableBytes: > 0 } data)
             {
                 ReadOnlySpan<byte> d = data.GetRemainingBytesSpan();
+                if (!wasWelcomed && d.Length == 9 && d[0] == NetProtocol.ChallengeMagic && cookieRetries < 3)
+                {
+                    // The host's challenge: ask again with its cookie, once this poll is over.
+                    cookieRetries++;
+                    retryCookie = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(d[1..]);
+                    if (retryCookie == 0)
+                        retryCookie = 1;
+                    serverPeer = null;
+                    return;
+                }
                 if (d.Length == 2 && d[0] == NetProtocol.RefusalMagic && Enum.IsDefined((NetworkConnectionError)d[1]))
                     error = (NetworkConnectionError)d[1];
                 notice = d.Length >= 1 && d[0] == NetProtocol.CloseNoticeMagic;
@@ -413,6 +531,8 @@ public sealed partial class NetworkSystem
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        if (closing > 0)
+            return;
         try
         {
             ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();
@@ -420,6 +540,8 @@ public sealed partial class NetworkSystem
             {
                 if (peer.Tag is Connection c)
                     HostReceive(c, data);
+                else if (pending.ContainsKey(peer))
+                    HostPendingReceive(peer, data);
             }
             else if (peer == serverPeer && serverConnection is not null)
             {

@@ -40,10 +40,12 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         public required NetworkPlayer Player;
         public int Strikes;
         public double StrikeWindowStart;
-        public double LastWarning = double.NegativeInfinity;
-        public double LastRefusalLog = double.NegativeInfinity;
         public int Buffered;
         public long BufferedBytes;
+        // The first view of each object this player spawned, and the spawn budget.
+        public readonly List<NetworkViewID> Spawned = new();
+        public double SpawnTokens = double.NaN;
+        public double SpawnCountedAt;
     }
 
     private enum BufferedKind { Call, Spawn }
@@ -102,7 +104,6 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
     private readonly NetValue[] scratch = new NetValue[NetLimits.MaxArgs];
     private readonly NetValue[] boxScratch = new NetValue[NetLimits.MaxArgs];
     private readonly List<NetworkViewID> idScratch = new();
-    private double lastLocalWarning = double.NegativeInfinity;
     private double lastUpdateRealTime;
     private readonly System.Diagnostics.Stopwatch transportClock = System.Diagnostics.Stopwatch.StartNew();
 
@@ -136,6 +137,18 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
 
     /// <summary>Bytes of buffered entries one player may have on the host (what a late joiner is sent for them).</summary>
     public long MaxBufferedBytesPerPlayer { get; set; } = 256 * 1024;
+
+    /// <summary>Objects one client may have spawned and alive at once.</summary>
+    public int MaxClientSpawnsAlive { get; set; } = 64;
+
+    /// <summary>Spawns a client may make in a second, after a burst of as many.</summary>
+    public double MaxClientSpawnsPerSecond { get; set; } = 10;
+
+    /// <summary>Accepted connections that have not said hello yet, at most; they take no player slot.</summary>
+    public int MaxPendingConnections { get; set; } = 8;
+
+    /// <summary>Seconds an accepted connection has to say hello before the host drops it.</summary>
+    public double PendingTimeoutSeconds { get; set; } = 3;
 
     /// <summary>Address the session manager binds to (tests bind to loopback).</summary>
     public IPAddress BindAddress { get; set; } = IPAddress.Any;
@@ -190,7 +203,12 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
             return;
         }
         if (enabled)
+        {
+            bool wasOff = !GetSendingEnabled(group);
             sendingDisabled &= ~(1u << group);
+            if (wasOff)
+                SendDeferredSpawns(group);
+        }
         else
             sendingDisabled |= 1u << group;
     }
@@ -199,6 +217,9 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
 
     /// <summary>Live views by id (tests and diagnostics).</summary>
     public NetworkView? FindView(NetworkViewID id) => views.TryGetValue(id, out NetworkView? v) && v ? v : null;
+
+    /// <summary>Accepted connections that have not said hello yet.</summary>
+    internal int PendingCount => pending.Count;
 
     /// <summary>How many entries the host keeps for late joiners.</summary>
     public int BufferedCount => buffered.Count;
@@ -236,6 +257,8 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
                 polling = false;
             }
             StopDetachedManagers();
+            ExpirePending();
+            RetryWithCookie();
         }
         UpdateMasterClient();
         UpdateNat();
@@ -243,8 +266,20 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
 
     protected internal override void EndFrame()
     {
-        // Send what this frame queued now rather than a frame later.
-        manager?.ManualUpdate(0);
+        // Send what this frame queued now rather than a frame later. The update can run the
+        // transport's callbacks (a time-out), so it counts as polling.
+        if (manager is null)
+            return;
+        polling = true;
+        try
+        {
+            manager.ManualUpdate(0);
+        }
+        finally
+        {
+            polling = false;
+        }
+        StopDetachedManagers();
     }
 
     public override void Dispose()

@@ -10,6 +10,13 @@ public sealed class NetworkView : Component
     [Setting]
     private int group;
 
+    /// <summary>
+    /// On a template's root view: clients may network-spawn copies of it (what a player drops
+    /// or fires). Without it only the host spawns the template.
+    /// </summary>
+    [Setting]
+    public bool ClientSpawnable;
+
     private NetworkViewID viewId;
     internal NetworkSystem? system;
     internal bool registered;

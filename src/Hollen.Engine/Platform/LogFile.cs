@@ -6,8 +6,11 @@ namespace Hollen.Engine;
 /// </summary>
 public static class LogFile
 {
-    /// <summary>Rotates and opens the log; null with the reason when the file can't be written.</summary>
-    public static TextLogSink? Open(string path, LogLevel minimumLevel, out string error)
+    /// <summary>
+    /// Rotates and opens the log; null with the reason when the file can't be written. The file
+    /// stops growing at <paramref name="maxBytes"/> in one run, whatever a peer makes us say.
+    /// </summary>
+    public static TextLogSink? Open(string path, LogLevel minimumLevel, out string error, long maxBytes = TextLogSink.DefaultMaxFileBytes)
     {
         try
         {
@@ -18,7 +21,7 @@ public static class LogFile
             var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.ReadWrite);
             var writer = new StreamWriter(stream) { AutoFlush = true };
             error = "";
-            return new TextLogSink(writer, ownsWriter: true) { MinimumLevel = minimumLevel };
+            return new TextLogSink(writer, ownsWriter: true) { MinimumLevel = minimumLevel, MaxChars = maxBytes };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -25,6 +25,8 @@ public sealed class Material
     private Color tint = new(0.5f, 0.5f, 0.5f);
     private Color horizon = new(0.85f, 0.9f, 1f);
     private bool unlit;
+    private float bump;
+    private float worldTiling;
     private List<NamedColor> extraColors = new();
 
     public Material()
@@ -57,6 +59,20 @@ public sealed class Material
 
     /// <summary>Drawn in its colour without lighting (markers, effects).</summary>
     [Setting] public bool Unlit { get => unlit; set { unlit = value; Version++; } }
+
+    /// <summary>
+    /// Relief from the texture's brightness (dark reads as low): 0 is flat, 1 a usual depth for
+    /// grout, seams and bark. Costs nothing without a texture.
+    /// </summary>
+    [Setting] public float Bump { get => bump; set { bump = value; Version++; } }
+
+    /// <summary>
+    /// Metres per repeat of the texture laid in world space (by the face's main axis) instead of
+    /// by the mesh's coordinates: walls, floors and ground of any size keep one texel density and
+    /// line up across pieces. 0 uses the mesh's coordinates and <see cref="Tiling"/>. For things
+    /// that stay put; a moving object's texture would slide.
+    /// </summary>
+    [Setting] public float WorldTiling { get => worldTiling; set { worldTiling = value; Version++; } }
 
     [Setting] public List<NamedColor> ExtraColors { get => extraColors; set { extraColors = value ?? new(); Version++; } }
 
@@ -120,6 +136,8 @@ public sealed class Material
             tint = tint,
             horizon = horizon,
             unlit = unlit,
+            bump = bump,
+            worldTiling = worldTiling,
         };
         foreach (var nc in extraColors)
             m.extraColors.Add(new NamedColor { Name = nc.Name, Value = nc.Value });
@@ -127,7 +145,10 @@ public sealed class Material
     }
 
     // Two materials that draw alike can share one merged batch.
-    internal (Color, Texture?, Vector2, Color, bool) DrawKey => (color, texture, tiling, emission, unlit);
+    internal MaterialDrawKey DrawKey => new(color, texture, tiling, emission, unlit, bump, worldTiling);
 
     public override string ToString() => string.IsNullOrEmpty(Name) ? $"Material {color}" : $"Material \"{Name}\"";
 }
+
+/// <summary>What decides how a material draws; materials with equal keys share merged geometry.</summary>
+internal readonly record struct MaterialDrawKey(Color Color, Texture? Texture, Vector2 Tiling, Color Emission, bool Unlit, float Bump, float WorldTiling);

@@ -1,6 +1,6 @@
 namespace Hollen.Engine;
 
-/// <summary>Lets content name textures ("texture:wood") and sky materials ("material:night").</summary>
+/// <summary>Lets content name textures ("texture:wood"), sky materials ("material:night") and primitive meshes ("mesh:Stairs", for mesh colliders).</summary>
 public static class RenderAssets
 {
     public static void Register(World world)
@@ -9,6 +9,17 @@ public static class RenderAssets
         {
             world.Assets.Register("texture", (string name, Type wanted, out string error) =>
                 world.Graphics.Textures.Find(name, out error));
+        }
+        if (!world.Assets.HasPrefix("mesh"))
+        {
+            world.Assets.Register("mesh", (string name, Type wanted, out string error) =>
+            {
+                error = "";
+                if (Enum.TryParse(name, ignoreCase: false, out PrimitiveType p) && Enum.IsDefined(p))
+                    return Mesh.Primitive(p);
+                error = $"no mesh named \"{name}\" (known: {string.Join(", ", Enum.GetNames<PrimitiveType>())})";
+                return null;
+            });
         }
         if (!world.Assets.HasPrefix("material"))
         {

@@ -10,7 +10,12 @@ namespace Hollen.Engine;
 /// <c>checker(#A,#B,cells)</c>, <c>wood(#base)</c>, <c>wallpaper(#base,#stripe)</c>,
 /// <c>noise(#base,amount)</c>, <c>solid(#colour)</c>, <c>gradient(#a,#b,...)</c> (a horizontal
 /// ramp of colour stops, 256 by 1, clamped at the ends), <c>vgradient(#top,#bottom)</c> and
-/// <c>icon(L,#back,#letter)</c> (a letter on a rounded square). Generated pixels are kept for the
+/// <c>icon(L,#back,#letter)</c> (a letter on a rounded square), and the surfaces, each with its
+/// colours and an optional seed last: <c>planks</c>, <c>floorboards</c>, <c>plaster</c>,
+/// <c>tiles(#tile,#grout,count)</c>, <c>brick(#brick,#mortar)</c>, <c>concrete</c>, <c>carpet</c>,
+/// <c>fabric(#warp,#weft)</c>, <c>metal</c>, <c>grass(#green,#dry)</c>, <c>dirt(#earth,#stone)</c>,
+/// <c>bark</c>, <c>leaves(#leaf,#shadow)</c>, <c>damask(#ground,#ornament)</c> and
+/// <c>floral(#ground,#flower,#leaf)</c>, for example <c>brick(#8E4A36,#B8B0A0,3)</c>. Generated pixels are kept for the
 /// whole process (they never change); the GPU copy is the window's.
 /// </summary>
 public sealed partial class TextureLibrary
@@ -28,7 +33,12 @@ public sealed partial class TextureLibrary
     /// <summary>The content folder (content/ beside the program unless set).</summary>
     public string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static readonly string[] RecipeNames = { "checker", "wood", "wallpaper", "noise", "solid", "gradient", "vgradient", "icon" };
+    public static readonly string[] RecipeNames =
+    {
+        "checker", "wood", "wallpaper", "noise", "solid", "gradient", "vgradient", "icon",
+        "planks", "floorboards", "plaster", "tiles", "brick", "concrete", "carpet", "fabric", "metal",
+        "grass", "dirt", "bark", "leaves", "damask", "floral",
+    };
 
     [GeneratedRegex(@"^[A-Za-z0-9_\-]+(/[A-Za-z0-9_\-]+)*$")]
     private static partial Regex SafeFileName();
@@ -101,6 +111,21 @@ public sealed partial class TextureLibrary
                 "solid" => TextureRecipes.Solid(name, ColorArg(args, 0, "#FFFFFF")),
                 "gradient" => TextureRecipes.Gradient(name, args.Length >= 2 ? args.Select((a, i) => ColorArg(args, i, "#000000")).ToArray() : new[] { ColorArg(args, 0, "#000000"), Color.White }),
                 "vgradient" => TextureRecipes.VerticalGradient(name, ColorArg(args, 0, "#FFFFFF"), ColorArg(args, 1, "#000000")),
+                "planks" => TextureRecipes.Planks(name, ColorArg(args, 0, "#8A6440"), SeedArg(args, 1)),
+                "floorboards" => TextureRecipes.Floorboards(name, ColorArg(args, 0, "#7A5434"), SeedArg(args, 1)),
+                "plaster" => TextureRecipes.Plaster(name, ColorArg(args, 0, "#D8D0C0"), SeedArg(args, 1)),
+                "tiles" => TextureRecipes.Tiles(name, ColorArg(args, 0, "#E8E8E0"), ColorArg(args, 1, "#9A968C"), IntArg(args, 2, 4, 1, 32), SeedArg(args, 3)),
+                "brick" => TextureRecipes.Brick(name, ColorArg(args, 0, "#8E4A36"), ColorArg(args, 1, "#B8B0A0"), SeedArg(args, 2)),
+                "concrete" => TextureRecipes.Concrete(name, ColorArg(args, 0, "#8C8A86"), SeedArg(args, 1)),
+                "carpet" => TextureRecipes.Carpet(name, ColorArg(args, 0, "#7A2E2E"), SeedArg(args, 1)),
+                "fabric" => TextureRecipes.Fabric(name, ColorArg(args, 0, "#5A6E8A"), args.Length > 1 && args[1].Length > 0 ? ColorArg(args, 1, "") : TextureRecipes.Shade(ColorArg(args, 0, "#5A6E8A"), 0.78f), SeedArg(args, 2)),
+                "metal" => TextureRecipes.Metal(name, ColorArg(args, 0, "#9AA0A6"), SeedArg(args, 1)),
+                "grass" => TextureRecipes.Grass(name, ColorArg(args, 0, "#4E7A32"), ColorArg(args, 1, "#8A8A40"), SeedArg(args, 2)),
+                "dirt" => TextureRecipes.Dirt(name, ColorArg(args, 0, "#6A5038"), ColorArg(args, 1, "#8E8878"), SeedArg(args, 2)),
+                "bark" => TextureRecipes.Bark(name, ColorArg(args, 0, "#5A4630"), SeedArg(args, 1)),
+                "leaves" => TextureRecipes.Leaves(name, ColorArg(args, 0, "#3E6A2A"), ColorArg(args, 1, "#1C3014"), SeedArg(args, 2)),
+                "damask" => TextureRecipes.Damask(name, ColorArg(args, 0, "#6E2E34"), ColorArg(args, 1, "#8A4048"), SeedArg(args, 2)),
+                "floral" => TextureRecipes.Floral(name, ColorArg(args, 0, "#D8CCA8"), ColorArg(args, 1, "#B0545A"), ColorArg(args, 2, "#6A7E4A"), SeedArg(args, 3)),
                 "icon" => TextureRecipes.Icon(name, args.Length > 0 && args[0].Length > 0 ? args[0][0] : '?', ColorArg(args, 1, "#3A3A46"), ColorArg(args, 2, "#F0F0F0")),
                 _ => throw new FormatException($"neither a file under content/textures nor a recipe ({string.Join(", ", RecipeNames)})"),
             };
@@ -128,6 +153,9 @@ public sealed partial class TextureLibrary
             throw new FormatException($"argument {i + 1} \"{args[i]}\" is not a whole number in {min}..{max}");
         return v;
     }
+
+    // The seed of a surface recipe: the same seed gives the same pattern in any colours.
+    private static int SeedArg(string[] args, int i) => IntArg(args, i, 1, 0, int.MaxValue);
 
     private static float FloatArg(string[] args, int i, float fallback)
     {

@@ -1,7 +1,7 @@
 namespace Hollen.Engine;
 
 /// <summary>The small generators behind the texture recipes.</summary>
-internal static class TextureRecipes
+internal static partial class TextureRecipes
 {
     public static Texture Checker(string name, Color a, Color b, int cells)
     {
@@ -87,9 +87,9 @@ internal static class TextureRecipes
         }, TextureWrap.Clamp);
     }
 
-    private static Color Shade(Color c, float f) => new(Mathx.Clamp01(c.R * f), Mathx.Clamp01(c.G * f), Mathx.Clamp01(c.B * f), c.A);
+    internal static Color Shade(Color c, float f) => new(Mathx.Clamp01(c.R * f), Mathx.Clamp01(c.G * f), Mathx.Clamp01(c.B * f), c.A);
 
-    private static uint Hash(string s)
+    internal static uint Hash(string s)
     {
         uint h = 2166136261;
         foreach (char ch in s)
@@ -97,7 +97,7 @@ internal static class TextureRecipes
         return h;
     }
 
-    private static float Rand(int x, int y, uint seed)
+    internal static float Rand(int x, int y, uint seed)
     {
         uint h = (uint)x * 374761393u + (uint)y * 668265263u + seed * 2246822519u;
         h = (h ^ (h >> 13)) * 1274126177u;
@@ -106,7 +106,7 @@ internal static class TextureRecipes
     }
 
     // Smooth value noise that tiles every 'period' cells.
-    private static float ValueNoise(float x, float y, uint seed, int period)
+    internal static float ValueNoise(float x, float y, uint seed, int period)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;

@@ -204,6 +204,7 @@ public class DamageManager : Component
         if (networkViewer != null && InSession && Network.IsServer)
             Network.RemoveRPCs(networkViewer.ViewID);
         SceneObject copy = w.Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
+        KeepDeadBodiesBounded(w, copy);
         if (spectreThis && copy)
         {
             SpectreCamera? spectre = w.FindObjectOfType<SpectreCamera>();
@@ -216,6 +217,27 @@ public class DamageManager : Component
         CopyTransformsRecurse(Transform, copy);
         if (time)
             Destroy(copy, DeadReplaceLifeTime);
+    }
+
+    /// <summary>Dead bodies lying in one world at most; the oldest goes when another falls.</summary>
+    public const int MaxDeadBodies = 24;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Queue<SceneObject>> deadBodies = new();
+
+    // Bodies otherwise lie for minutes each; many deaths in a short time (or many spawned and
+    // destroyed characters) must not pile up in every peer's physics.
+    private static void KeepDeadBodiesBounded(World w, SceneObject body)
+    {
+        Queue<SceneObject> bodies = deadBodies.GetOrCreateValue(w);
+        while (bodies.Count > 0 && !bodies.Peek())
+            bodies.Dequeue();
+        bodies.Enqueue(body);
+        while (bodies.Count > MaxDeadBodies)
+        {
+            SceneObject oldest = bodies.Dequeue();
+            if (oldest)
+                Destroy(oldest);
+        }
     }
 
     /// <summary>Puts <paramref name="dst"/> (and its namesake children) in the pose of <paramref name="src"/> and pushes its bodies.</summary>

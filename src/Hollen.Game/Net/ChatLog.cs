@@ -31,28 +31,154 @@ public class ChatLog : Component
             gameManage = World!.FindObjectOfType<GameManager>();
     }
 
-    /// <summary>Sends a line to every peer, this one included; offline there is no one to send to.</summary>
+    /// <summary>Lines kept: what the 200-pixel box shows at font size 17, with a few to spare.</summary>
+    public const int MaxLines = 12;
+
+    /// <summary>Characters of what a player types that make it into a line.</summary>
+    public const int MaxTextLength = 200;
+
+    // Anything longer that reaches the log (the host's own lines) is cut here.
+    private const int MaxLineLength = 512;
+
+    /// <summary>Lines one player may post in a burst; after that one a second.</summary>
+    public const int BurstLines = 5;
+
+    private const string NameStart = "<color=yellow>", NameEnd = " : </color>";
+
+    // Per-sender budgets on the host: tokens left and when they were last counted.
+    private readonly Dictionary<int, (float Tokens, float At)> budgets = new();
+
+    /// <summary>
+    /// Sends a line to every peer, this one included; offline there is no one to send to. A
+    /// client's line goes to the host, which posts it to everyone under the name it knows.
+    /// </summary>
     public void AddLog(string text)
     {
         if (!Network.IsServer && !Network.IsClient)
             return;
         NetworkView? view = GetComponent<NetworkView>();
         if (view != null)
-            view.RPC("SendChatMessage", RPCMode.All, text ?? "");
+            view.RPC("SendChatMessage", Network.IsServer ? RPCMode.All : RPCMode.Server, text ?? "");
     }
 
-    [RPC]
-    public void SendChatMessage(string text)
+    [RPC(RpcFrom.AnyoneToServer)]
+    public void SendChatMessage(string text, NetworkMessageInfo info)
     {
-        Log = Log + "\n" + (text ?? "");
+        if (Network.IsServer && info.Sender.Id != 0)
+        {
+            PostFromPlayer(info.Sender, text ?? "");
+            return;
+        }
+        Append(text ?? "");
+    }
+
+    /// <summary>Adds a line at the end, keeping only the last <see cref="MaxLines"/>.</summary>
+    public void SendChatMessage(string text) => Append(text ?? "");
+
+    private void Append(string text)
+    {
+        if (text.Length > MaxLineLength)
+            text = text[..MaxLineLength];
+        Log = Log + "\n" + text;
+        int breaks = 0;
+        for (int i = Log.Length - 1; i >= 0; i--)
+        {
+            if (Log[i] == '\n' && ++breaks == MaxLines)
+            {
+                Log = Log[i..];
+                break;
+            }
+        }
         timeTemp = World!.Time.Time;
         showLog = true;
+    }
+
+    /// <summary>
+    /// The host's side of a player's line: within the player's budget, cut to length, without
+    /// markup or line breaks, and under the player's name as the players list has it,
+    /// whatever name the line itself claims.
+    /// </summary>
+    private void PostFromPlayer(NetworkPlayer sender, string line)
+    {
+        float now = World!.Time.Time;
+        (float tokens, float at) = budgets.TryGetValue(sender.Id, out var b) ? b : (BurstLines, now);
+        tokens = Math.Min(BurstLines, tokens + (now - at));
+        if (tokens < 1f)
+        {
+            budgets[sender.Id] = (tokens, now);
+            Network.LogRefusal(sender, "chat", $"Chat: player {sender} is sending lines too fast; one dropped");
+            return;
+        }
+        budgets[sender.Id] = (tokens - 1f, now);
+        if (budgets.Count > 2 * Math.Max(1, Network.MaxConnections))
+            ForgetDepartedBudgets();
+        string text = Plain(TextOf(line));
+        if (text.Length > MaxTextLength)
+            text = text[..MaxTextLength];
+        if (text.Trim().Length == 0)
+            return;
+        AddLog(MessageLine(NameOf(sender), text));
+    }
+
+    private void ForgetDepartedBudgets()
+    {
+        NetworkPlayer[] connected = Network.Connections;
+        foreach (int id in budgets.Keys.ToArray())
+        {
+            if (!Array.Exists(connected, c => c.Id == id))
+                budgets.Remove(id);
+        }
+    }
+
+    /// <summary>The typed part of a line in the message format (a client sends the whole line).</summary>
+    private static string TextOf(string line)
+    {
+        if (line.StartsWith(NameStart, StringComparison.Ordinal))
+        {
+            int end = line.IndexOf(NameEnd, NameStart.Length, StringComparison.Ordinal);
+            if (end >= 0)
+                return line[(end + NameEnd.Length)..];
+        }
+        return line;
+    }
+
+    private static string NameOf(NetworkPlayer sender)
+    {
+        PlayersManager? players = Varnix.playersManager;
+        PlayerData? entry = players != null ? players.GetPlayerData(sender.ToString()) : null;
+        string name = entry != null ? Plain(entry.Name).Trim() : "";
+        if (name.Length > 32)
+            name = name[..32];
+        return name.Length > 0 ? name : "Player " + sender;
+    }
+
+    /// <summary>Text without markup tags or control characters, so a line can't restyle or split the log.</summary>
+    private static string Plain(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '<')
+            {
+                int close = s.IndexOf('>', i + 1);
+                int reopen = s.IndexOf('<', i + 1);
+                if (close > i && (reopen < 0 || reopen > close))
+                {
+                    i = close;
+                    continue;
+                }
+            }
+            if (!char.IsControl(c))
+                sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     public void Clear() => Log = "";
 
     /// <summary>The line a player sends: the name in yellow, then the text.</summary>
-    public static string MessageLine(string userName, string text) => "<color=yellow>" + userName + " : </color>" + text;
+    public static string MessageLine(string userName, string text) => NameStart + userName + NameEnd + text;
 
     /// <summary>Whether the GUI pass draws the input this frame (and so handles its Return).</summary>
     private bool InputDrawn => gameManage != null && gameManage.IsPlaying;
@@ -100,6 +226,8 @@ public class ChatLog : Component
         Gui.FocusControl(FieldName);
         Gui.SetNextControlName(FieldName);
         chattext = Gui.TextField(new Rect(10, 210, 200, 20), chattext);
+        if (chattext.Length > MaxTextLength)
+            chattext = chattext[..MaxTextLength];
         GuiEvent e = GuiEvent.Current;
         if (e.IsKey && e.KeyCode == KeyCode.Return && w.Time.FrameCount != openedFrame)
         {

@@ -94,7 +94,7 @@ public class PlayerManager : Component
         string sender = info.Sender.ToString();
         if (playerID != sender)
         {
-            Log.Warning($"RequestSpawn from player {sender} claimed player id \"{playerID}\"; spawning for {sender}");
+            Network.LogRefusal(info.Sender, "RequestSpawn", $"RequestSpawn from player {sender} claimed player id \"{playerID}\"; spawning for {sender}");
             playerID = sender;
         }
         // Requests repeat until the client hears back, so several may cross the answer: a

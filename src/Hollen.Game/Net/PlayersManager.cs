@@ -43,6 +43,26 @@ public class PlayersManager : Component
         PlayerList.Add(new PlayerData { ID = id ?? "", Dead = 0, Name = "", Team = "", IsConnected = true });
     }
 
+    /// <summary>
+    /// Forgets a player who left. On the host it also tells the other peers, whose copies only
+    /// ever grow from the stream: without it every player who ever joined would stay listed.
+    /// </summary>
+    public void RemovePlayer(string id)
+    {
+        if (id is null || id == "0")
+            return;
+        PlayerList.RemoveAll(p => p.ID == id);
+        if (Network.IsServer && networkViewer != null)
+            networkViewer.RPC("RemovePlayerInfo", RPCMode.Others, id);
+    }
+
+    [RPC(RpcFrom.Server)]
+    private void RemovePlayerInfo(string id)
+    {
+        if (!Network.IsServer && id != "0")
+            PlayerList.RemoveAll(p => p.ID == id);
+    }
+
     public void AddTeam(string team)
     {
         team ??= "";
@@ -114,14 +134,62 @@ public class PlayersManager : Component
         return info.Sender.Id == 0;
     }
 
+    // When the host first saw each connection, for the report deadline.
+    private readonly Dictionary<int, float> firstSeen = new();
+
+    /// <summary>
+    /// A connection that has not reported its player info (and so its build key) within
+    /// <see cref="VersionCheckDelay"/> seconds of joining is closed: its key could never be checked.
+    /// </summary>
+    private void DropSilentPlayers()
+    {
+        if (!Network.IsServer)
+        {
+            firstSeen.Clear();
+            return;
+        }
+        float now = World!.Time.Time;
+        NetworkPlayer[] connected = Network.Connections;
+        foreach (int id in firstSeen.Keys.ToArray())
+        {
+            if (!Array.Exists(connected, c => c.Id == id))
+                firstSeen.Remove(id);
+        }
+        foreach (NetworkPlayer c in connected)
+        {
+            if (!firstSeen.TryGetValue(c.Id, out float since))
+            {
+                firstSeen[c.Id] = now;
+                continue;
+            }
+            if (now - since < VersionCheckDelay || GetPlayerData(c.ToString()) is not null)
+                continue;
+            Log.Warning($"Player {c} did not report its build key within {VersionCheckDelay} s; disconnected");
+            firstSeen.Remove(c.Id);
+            Network.CloseConnection(c, true);
+        }
+    }
+
     protected override void OnUpdate()
     {
+        DropSilentPlayers();
         GameServer? server = Varnix.gameServer;
         if (networkViewer == null || !Network.IsServer || server == null || !server.isActive)
             return;
         NetworkView view = networkViewer;
+        // Connected players first, and no more entries than a full session has: however many
+        // have come and gone, the stream stays the size of the player limit.
+        int budget = Network.MaxConnections + 1;
         foreach (PlayerData p in PlayerList)
-            view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        {
+            if (p.IsConnected && budget-- > 0)
+                view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        }
+        foreach (PlayerData p in PlayerList)
+        {
+            if (!p.IsConnected && budget-- > 0)
+                view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        }
 
         GameManager? gm = Varnix.gameManager;
         UpdateMyInfo("0", gm != null ? gm.UserName : "", gm != null ? gm.Team : "", true);

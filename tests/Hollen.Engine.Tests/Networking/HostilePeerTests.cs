@@ -1,4 +1,7 @@
+using System.Net;
 using System.Numerics;
+using Hollen.Hostile;
+using LiteNetLib;
 
 namespace Hollen.Engine.Tests.Networking;
 
@@ -125,5 +128,130 @@ public class HostilePeerTests
                 Assert.Equal(1f, v.Transform.Rotation.Length(), 4);
         }
         Assert.Equal(accepted ? 0 : 1, f.Host.Net.Stats.Malformed);
+    }
+
+    [Fact]
+    public void RequestsFromAddressesThatNeverAnswerGetOneSmallAnswerAndNoSlot()
+    {
+        using var f = new NetFixture();
+        f.StartHost(maxConnections: 4);
+        var target = new IPEndPoint(IPAddress.Loopback, f.Host.Net.LocalPort);
+        var spoofed = new List<SpoofedSource>();
+        for (int i = 0; i < 8; i++)
+        {
+            var s = new SpoofedSource(target);
+            spoofed.Add(s);
+            f.NewClient().Net.Connect("127.0.0.1", s.Port);
+            f.Pumps.Add(s.Pump);
+        }
+        f.SleepPerStepMs = 5;
+        f.Step(120);
+        Assert.Empty(f.Host.Net.Connections);
+        Assert.Equal(0, f.Host.Net.PendingCount);
+        foreach (SpoofedSource s in spoofed)
+        {
+            Assert.True(s.DatagramsSent > 0);
+            Assert.InRange(s.Amplification, 0, 1);
+        }
+        // The slots are all there for an honest player.
+        Peer honest = f.AddClient();
+        Assert.True(honest.Net.IsClient);
+        foreach (SpoofedSource s in spoofed)
+            s.Dispose();
+    }
+
+    [Fact]
+    public void AConnectionThatNeverSaysHelloGetsNothingAndIsDroppedWithinSeconds()
+    {
+        using var f = new NetFixture();
+        f.StartHost();
+        f.Host.Net.PendingTimeoutSeconds = 0.5;
+        var listener = new EventBasedNetListener();
+        var mute = new NetManager(listener) { AutoRecycle = true };
+        mute.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        ulong cookie = 0;
+        bool connected = false, dropped = false;
+        listener.PeerDisconnectedEvent += (p, info) =>
+        {
+            if (info.AdditionalData.AvailableBytes == 9 && info.AdditionalData.GetByte() == NetProtocol.ChallengeMagic)
+                cookie = info.AdditionalData.GetULong();
+            else if (connected)
+                dropped = true;
+        };
+        listener.PeerConnectedEvent += _ => connected = true;
+        long received = 0;
+        listener.NetworkReceiveEvent += (p, r, ch, m) => received += r.AvailableBytes;
+        void Request(ulong c)
+        {
+            var w = new NetWriter();
+            w.String("test-key", 256);
+            w.String("", 256);
+            if (c != 0)
+                w.ULong(c);
+            var data = new LiteNetLib.Utils.NetDataWriter();
+            data.Put(w.Span.ToArray());
+            mute.Connect(new IPEndPoint(IPAddress.Loopback, f.Host.Net.LocalPort), data);
+        }
+        f.Pumps.Add(() => mute.PollEvents());
+        f.SleepPerStepMs = 5;
+        Request(0);
+        Assert.True(f.StepUntil(() => cookie != 0), "no challenge came back");
+        Request(cookie);
+        Assert.True(f.StepUntil(() => connected), "the cookie was not taken");
+        Assert.Equal(1, f.Host.Net.PendingCount);
+        Assert.Empty(f.Host.Net.Connections);
+        Assert.True(f.StepUntil(() => f.Host.Net.PendingCount == 0 && dropped, 400));
+        Assert.Empty(f.Host.Net.Connections);
+        Assert.Equal(0, received);
+        Assert.DoesNotContain(f.Host.Recorder.Events, e => e.StartsWith("PlayerConnected", StringComparison.Ordinal));
+        mute.Stop();
+    }
+
+    [Fact]
+    public void RefusalLinesAreLimitedPerSenderAddressAcrossReconnects()
+    {
+        using var f = new NetFixture();
+        f.StartHost();
+        for (int round = 0; round < 3; round++)
+        {
+            Peer a = f.AddClient();
+            for (int i = 0; i < 50; i++)
+                a.Net.SendRawToServer(Call(CallTarget.All, a.View.ViewID, "ServerOnly", 1, 1));
+            f.Step(5);
+            a.Net.Disconnect();
+            f.Step(5);
+        }
+        Assert.Equal(150, f.Host.Net.Stats.Refused);
+        Assert.Single(f.Host.World.Log.Lines, l => l.Text.StartsWith("Network: refused from player", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AClientSpawnsOnlyTemplatesMeantForItWithinItsBudget()
+    {
+        using var f = new NetFixture();
+        var statue = new SceneObject(null, "Statue");
+        statue.AddComponent<NetworkView>();
+        f.Templates["Statue"] = statue;
+        f.StartHost();
+        f.Host.Net.MaxClientSpawnsPerSecond = 5;
+        f.Host.Net.MaxClientSpawnsAlive = 8;
+        Peer a = f.AddClient();
+        Peer b = f.AddClient();
+        int Count(Peer p, string name) => p.World.Objects.Count(o => o && o.Name == name + "(Clone)" && !o.GetComponent<NetworkView>()!.IsMine);
+        a.Net.Instantiate("Statue", Vector3.Zero, Quaternion.Identity, 0);
+        for (int i = 0; i < 30; i++)
+            a.Net.Instantiate("Crate", Vector3.Zero, Quaternion.Identity, 0);
+        f.Step(5);
+        Assert.Equal(0, Count(f.Host, "Statue"));
+        Assert.Equal(5, Count(f.Host, "Crate"));
+        Assert.Equal(5, Count(b, "Crate"));
+        // The rate comes back, the number alive does not.
+        f.SleepPerStepMs = 20;
+        f.Step(60);
+        for (int i = 0; i < 30; i++)
+            a.Net.Instantiate("Crate", Vector3.Zero, Quaternion.Identity, 0);
+        f.Step(5);
+        Assert.Equal(8, Count(f.Host, "Crate"));
+        Assert.Equal(8, Count(b, "Crate"));
     }
 }

@@ -107,7 +107,7 @@ internal sealed class NetFixture : IDisposable
     public NetFixture()
     {
         var crate = new SceneObject(null, "Crate");
-        crate.AddComponent<NetworkView>();
+        crate.AddComponent<NetworkView>().ClientSpawnable = true;
         crate.AddComponent<Recorder>();
         var lid = new SceneObject(null, "Lid");
         lid.Transform.SetParent(crate.Transform);

@@ -80,6 +80,28 @@ public class UserFoldersTests
     }
 
     [Fact]
+    public void TheLogFileStopsGrowingAtItsLimitAndSaysSo()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hollen-logcap-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "hollen.log");
+        try
+        {
+            using (TextLogSink sink = LogFile.Open(path, LogLevel.Debug, out _, maxBytes: 2000)!)
+            {
+                for (int i = 0; i < 500; i++)
+                    sink.Write(new LogLine(LogLevel.Debug, "Network: refused from player 3: call of undeclared method Junk" + i, 1));
+            }
+            string[] lines = File.ReadAllLines(path);
+            Assert.InRange(new FileInfo(path).Length, 1500, 2200);
+            Assert.StartsWith("[warn] the log reached its limit", lines[^1]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AnUnwritableLogFileIsReportedNotThrown()
     {
         string file = Path.GetTempFileName();

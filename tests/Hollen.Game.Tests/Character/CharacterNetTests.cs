@@ -110,6 +110,24 @@ public class CharacterNetTests
     }
 
     [Fact]
+    public void StartingHealthGivenBeforeTheFirstFrameKeepsTheHealthStreamGoing()
+    {
+        using var p = new NetPair();
+        SceneObject o = p.HostNet.Instantiate("Dummy", Vector3.Zero, Quaternion.Identity, 0)!;
+        CharacterSystem h = o.GetComponent<CharacterSystem>()!;
+        // As the save store does for every spawned character, before its first frame.
+        using (p.Host.MakeCurrent())
+            h.InitializeData();
+        NetworkViewID id = o.GetComponent<NetworkView>()!.ViewID;
+        Assert.True(p.StepUntil(() => p.ClientNet.FindView(id) != null), "no copy on the client");
+        CharacterSystem c = p.ClientNet.FindView(id)!.GetComponent<CharacterSystem>()!;
+        p.Step(2);
+        Assert.True(h.initialized);
+        h.HP = 61;
+        Assert.True(p.StepUntil(() => c.HP == 61), "the host never streamed the health");
+    }
+
+    [Fact]
     public void AClientsOwnDamageChangesNothingButSoundsThePain()
     {
         using var p = new NetPair();

@@ -132,6 +132,11 @@ public class FPSControllerTests
         Assert.True(r.Fps.zooming);
         Assert.Equal(0.5f, r.Fps.sensitivityXMult, 4);
         Assert.Equal(45f, r.Camera.FieldOfView, 3);
+        // Zoomed in to half the field of view, the same input turns half as far.
+        r.Fps.Aim(new Vector2(1f, 1f));
+        f.Step();
+        r.Fps.Aim(Vector2.Zero);
+        Assert.Equal((7.5f, 7.5f), (r.Fps.rotationXtemp, r.Fps.rotationYtemp));
         r.Fps.Zoom(30f);
         f.Step();
         Assert.False(r.Fps.zooming);
@@ -154,6 +159,20 @@ public class FPSControllerTests
         Assert.Equal(9.5f, r.Fps.kickPower.Y, 3);
         r.Fps.Stun(3f);
         Assert.Equal(3f, r.Fps.kickPower.Y);
+    }
+
+    [Fact]
+    public void RecoilKicksTheViewUpAndTheBodyAside()
+    {
+        using var f = new GameFixture();
+        Rig r = Build(f);
+        MouseLockOn(f);
+        r.Fps.Kick(new Vector2(10f, 10f));
+        f.Step();
+        // No look input: what moved the view is the kick alone.
+        Assert.Equal((0f, 0f), (r.Fps.rotationX, r.Fps.rotationY));
+        Assert.True(r.Head.Forward.Y > 0.1f, $"view forward {r.Head.Forward}");
+        Assert.True(r.Character.Transform.Forward.X > 0.1f, $"body forward {r.Character.Transform.Forward}");
     }
 
     [Theory]

@@ -86,7 +86,10 @@ public class DamageTests
         d.ID = "7";
         f.Step();
         Assert.False(d.IsMine);
-        f.AddGameManager("7");
+        GameManager gm = f.AddGameManager("3");
+        f.Step();
+        Assert.False(d.IsMine); // another player's character
+        gm.PlayerID = "7";
         f.Step();
         Assert.True(d.IsMine);
     }
@@ -125,6 +128,24 @@ public class DamageTests
         spare.Transform.SetParent(dead.Transform);
         spare.Transform.LocalPosition = new Vector3(3, 0, 0);
         return dead;
+    }
+
+    [Fact]
+    public void ManyDeathsLeaveOnlySoManyDeadBodies()
+    {
+        using var f = new GameFixture();
+        SceneObject body = DeadBodyTemplate();
+        var targets = new List<DamageManager>();
+        for (int i = 0; i < DamageManager.MaxDeadBodies + 16; i++)
+        {
+            DamageManager d = Target(f, name: "Target" + i);
+            d.DeadReplacement = body;
+            targets.Add(d);
+        }
+        foreach (DamageManager d in targets)
+            d.ApplyDamage(500, Vector3.Zero, "", "");
+        f.Step(3);
+        Assert.Equal(DamageManager.MaxDeadBodies, f.World.Objects.Count(o => o && o.Name == "Dead(Clone)"));
     }
 
     [Fact]

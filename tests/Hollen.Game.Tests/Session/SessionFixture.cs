@@ -5,8 +5,8 @@ using Hollen.Engine;
 namespace Hollen.Game.Tests.Session;
 
 /// <summary>
-/// Stands in for the character side's identity mirror on test characters: the host tells the
-/// other peers whose character it is, and every peer works out whether it is its own.
+/// Tells late joiners whose character it is (the identity call is not buffered). Whether the
+/// character is this peer's own is left to the character itself.
 /// </summary>
 internal sealed class TestIdentity : Component
 {
@@ -15,7 +15,6 @@ internal sealed class TestIdentity : Component
     protected override void OnUpdate()
     {
         CharacterSystem? c = GetComponent<CharacterSystem>();
-        GameManager? gm = Varnix.gameManager;
         if (c == null)
             return;
         if (Network.IsServer && !sent && c.ID.Length > 0 && GetComponent<NetworkView>() is { } view)
@@ -23,7 +22,6 @@ internal sealed class TestIdentity : Component
             view.RPC("testIdentity", RPCMode.OthersBuffered, c.ID);
             sent = true;
         }
-        c.IsMine = gm != null && gm.PlayerID == c.ID;
     }
 
     [RPC(RpcFrom.Server)]

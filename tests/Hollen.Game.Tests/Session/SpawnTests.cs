@@ -88,6 +88,41 @@ public class SpawnTests
     }
 
     [Fact]
+    public void TheCharacterIsSavedByDefaultOncePerInterval()
+    {
+        using SessionWorld s = InArena();
+        s.Game.IsPlaying = true;
+        s.Players.SaveInterval = 1f;
+        s.Players.DisabledSpawn = true;
+        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 0));
+        CharacterSystem c = s.Players.playingCharacter!;
+        string key = s.Registry.playerSave!.SaveKeyOf(c)!;
+        // The character moves every frame, so each save writes a new value.
+        var saved = new HashSet<string>();
+        for (int frame = 0; frame < 210; frame++)
+        {
+            c.Transform.Position = new Vector3(frame * 0.01f, 0, 0);
+            s.Step();
+            if (s.World.Prefs.HasKey(key))
+                saved.Add(s.World.Prefs.GetString(key));
+        }
+        Assert.Equal(3, saved.Count); // 3.5 s at one save a second
+    }
+
+    [Fact]
+    public void TheLandingScenesPlayerManagerSavesPeriodically()
+    {
+        // The landing scene leaves the saving setting at its default.
+        ComponentTypes.Register(GameAssembly.Assembly);
+        using var world = new World(new WorldOptions { Seed = 1 });
+        world.AddSystem(new Hollen.Engine.Gui.GuiSystem());
+        world.AddSystem(new RenderSystem(RenderBackend.Null));
+        Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
+        Assert.True(world.Scenes.LoadNow("landing", out error), error);
+        Assert.True(world.FindObjectOfType<PlayerManager>()!.SavePlayer);
+    }
+
+    [Fact]
     public void WithSavingOffTheSaveTimeStillAdvances()
     {
         using SessionWorld s = InArena();
