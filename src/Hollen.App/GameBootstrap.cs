@@ -110,7 +110,7 @@ public sealed class GameBootstrap
         return session;
     }
 
-    /// <summary>--master-server, --host and --join: what the start screen's buttons would do, on the first frame.</summary>
+    /// <summary>--master-server, --host and --join: what the main menu's buttons would do, on the first frame.</summary>
     private bool StartSession(World world)
     {
         GameServer? server = world.FindObjectOfType<GameServer>();

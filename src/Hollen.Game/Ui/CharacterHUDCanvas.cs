@@ -77,10 +77,11 @@ public class CharacterHUDCanvas : Component
         return open;
     }
 
+    /// <summary>Shows a panel beside the ones already open.</summary>
     public void OpenPanelByName(string name)
     {
         if (panelsManager != null)
-            panelsManager.OpenPanelByName(name);
+            panelsManager.ShowPanelByName(name);
         SyncInventoryToggle();
     }
 
@@ -101,7 +102,7 @@ public class CharacterHUDCanvas : Component
     public bool IsPanelOpen(string name) => panelsManager != null && panelsManager.IsPanelOpen(name);
 
     /// <summary>Whether any HUD panel is open (the cursor then belongs to the panels).</summary>
-    public bool AnyPanelOpen => panelsManager != null && panelsManager.AnyPanelOpen;
+    public bool AnyPanelOpen => panelsManager != null && panelsManager.IsAnyPanelOpen;
 
     /// <summary>Shows a container's content in the trade panel; a second call while it is open closes it.</summary>
     public void OpenSecondInventory(CharacterInventory inventory, string type)
