@@ -67,9 +67,8 @@ public sealed class GameBootstrap
         {
             Seed = options.Seed ?? Environment.TickCount,
             Prefs = PreferenceStore.Open(prefsPath),
+            LogSinks = sinks,
         });
-        foreach (ILogSink s in sinks)
-            world.Log.AddSink(s);
         var session = new GameSession(world, prefsPath, sinks);
         if (file is null)
             world.Log.Warning(logError);
