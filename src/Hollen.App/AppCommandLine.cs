@@ -25,6 +25,7 @@ public sealed class AppCommandLine
     private readonly Option<int?> port = new("--port") { Description = "With --host: the port to listen on (else the session object's, 25000)", HelpName = "N" };
     private readonly Option<string> join = new("--join") { Description = "Join the host at this address (port else the session object's, 25000)", HelpName = "ADDRESS[:PORT]" };
     private readonly Option<bool> masterServer = new("--master-server") { Description = "Run the master server and NAT facilitator inside this process" };
+    private readonly Option<string> name = new("--name") { Description = "The player's name, shown in chat and the players list (kept for later runs)", HelpName = "NAME" };
     private readonly Option<bool> hiddenWindow = new("--hidden-window") { Description = "Open the window hidden (for runs under a virtual display)" };
 
     public AppCommandLine()
@@ -47,6 +48,11 @@ public sealed class AppCommandLine
             if (r.Tokens.Count == 1 && !JoinTarget.TryParse(r.Tokens[0].Value, out _, out _, out string why))
                 r.AddError(why);
         });
+        name.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && Game.GameManager.CleanUserName(r.Tokens[0].Value).Length == 0)
+                r.AddError("--name needs a name that is not blank");
+        });
         Root = new RootCommand("Hollen: a first-person stealth and survival game.");
         foreach (Option o in Options)
             Root.Options.Add(o);
@@ -54,7 +60,7 @@ public sealed class AppCommandLine
 
     public RootCommand Root { get; }
 
-    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play, host, lan, port, join, masterServer];
+    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play, host, lan, port, join, masterServer, name];
 
     private AppOptions Read(ParseResult r) => new()
     {
@@ -80,6 +86,7 @@ public sealed class AppCommandLine
         JoinAddress = r.GetValue(join) is { } j && JoinTarget.TryParse(j, out string a, out _, out _) ? a : null,
         JoinPort = r.GetValue(join) is { } k && JoinTarget.TryParse(k, out _, out int? p, out _) ? p : null,
         MasterServer = r.GetValue(masterServer),
+        Name = r.GetValue(name) is { } n ? Game.GameManager.CleanUserName(n) : null,
     };
 
     /// <summary>

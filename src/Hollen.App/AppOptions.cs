@@ -40,7 +40,7 @@ public sealed record AppOptions
     /// <summary>With <see cref="Host"/>: the port to listen on; null for the session object's own.</summary>
     public int? Port { get; init; }
 
-    /// <summary>Join the host at this address (as the start screen's Join button does).</summary>
+    /// <summary>Join the host at this address (as the main menu's direct connect does).</summary>
     public string? JoinAddress { get; init; }
 
     /// <summary>The port of <see cref="JoinAddress"/>; null for the session object's own.</summary>
@@ -48,6 +48,9 @@ public sealed record AppOptions
 
     /// <summary>Run the master server and NAT facilitator inside this process.</summary>
     public bool MasterServer { get; init; }
+
+    /// <summary>The player's name, kept in the preferences for later runs; null keeps the stored one.</summary>
+    public string? Name { get; init; }
 }
 
 /// <summary>"ADDRESS[:PORT]" as typed after --join.</summary>

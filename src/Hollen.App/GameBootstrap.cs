@@ -69,6 +69,9 @@ public sealed class GameBootstrap
             Prefs = PreferenceStore.Open(prefsPath),
             LogSinks = sinks,
         });
+        // Before the start scene, whose session manager reads it on its first frame.
+        if (options.Name is { Length: > 0 } playerName)
+            world.Prefs.SetString("user_name", playerName);
         var session = new GameSession(world, prefsPath, sinks);
         if (file is null)
             world.Log.Warning(logError);
@@ -106,7 +109,7 @@ public sealed class GameBootstrap
         return session;
     }
 
-    /// <summary>--master-server, --host and --join: what the start screen's buttons would do, on the first frame.</summary>
+    /// <summary>--master-server, --host and --join: what the main menu's buttons would do, on the first frame.</summary>
     private bool StartSession(World world)
     {
         GameServer? server = world.FindObjectOfType<GameServer>();

@@ -47,14 +47,17 @@ public static class Program
         return ExitCodes.Ok;
     }
 
-    /// <summary>The session's players list as this peer last knew it, one "player ID NAME TEAM" line each, by id.</summary>
+    /// <summary>The session's players list as this peer last knew it, one "player ID NAME TEAM" line each, by id ("-" for a blank field).</summary>
     public static void PrintPlayers(Engine.World world, TextWriter output)
     {
         Game.PlayersManager? players = Game.Varnix.Of(world).playersManager;
         if (players == null)
             return;
-        foreach (Game.PlayerData p in players.PlayerList.OrderBy(p => p.ID, StringComparer.Ordinal))
-            output.WriteLine($"player {p.ID} {p.Name} {p.Team}".TrimEnd());
+        foreach (Game.PlayerData p in players.PlayerList.OrderBy(p => int.TryParse(p.ID, out int n) ? n : int.MaxValue).ThenBy(p => p.ID, StringComparer.Ordinal))
+            output.WriteLine($"player {p.ID} {Field(p.Name)} {Field(p.Team)}");
         output.Flush();
     }
+
+    // Every line keeps its four fields, so a blank name or team reads as "-" rather than vanishing.
+    private static string Field(string? text) => string.IsNullOrWhiteSpace(text) ? "-" : text;
 }

@@ -197,6 +197,8 @@ public sealed partial class NetworkSystem
         nextPlayerId = 1;
         welcomed = false;
         buffered.Clear();
+        deferredSpawns.Clear();
+        spawnRoots.Clear();
         held.Clear();
         claimed.Clear();
         methodNames.Clear();
@@ -256,35 +258,43 @@ public sealed partial class NetworkSystem
             manager = null;
             return;
         }
+        NetManager m = manager;
+        manager = null;
+        Close(m, sendNotices, flush: true);
+    }
+
+    /// <summary>
+    /// Closes a detached transport. In manual mode it runs its callbacks inside these calls, under
+    /// its own locks; they must not reach the session (which is already over), so they are ignored.
+    /// </summary>
+    private void Close(NetManager m, bool sendNotices, bool flush)
+    {
+        closing++;
         try
         {
-            if (sendNotices)
+            if (sendNotices && flush)
             {
-                manager.DisconnectAll();
-                manager.ManualUpdate(0);
+                m.DisconnectAll();
+                m.ManualUpdate(0);
             }
-            manager.Stop(sendNotices);
+            m.Stop(sendNotices);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             World.Log.Warning($"Network: closing the socket failed: {e.Message}");
         }
-        manager = null;
+        finally
+        {
+            closing--;
+        }
     }
+
+    private int closing;
 
     private void StopDetachedManagers()
     {
         foreach (var (m, notices) in stopAfterPoll)
-        {
-            try
-            {
-                m.Stop(notices);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                World.Log.Warning($"Network: closing the socket failed: {e.Message}");
-            }
-        }
+            Close(m, notices, flush: false);
         stopAfterPoll.Clear();
     }
 
@@ -297,7 +307,7 @@ public sealed partial class NetworkSystem
     {
         try
         {
-            if (!IsServer)
+            if (!IsServer || closing > 0)
             {
                 request.RejectForce();
                 return;
@@ -362,6 +372,8 @@ public sealed partial class NetworkSystem
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        if (closing > 0)
+            return;
         try
         {
             if (IsServer)
@@ -414,15 +426,19 @@ public sealed partial class NetworkSystem
         foreach (string n in methodNames)
             writer.String(n, NetLimits.MaxMethodNameLength);
         peer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
-        // Late joiners get what was kept, in the order it happened.
-        foreach (BufferedEntry e in buffered)
-            peer.Send(e.Data, DeliveryMethod.ReliableOrdered);
         World.Log.Info($"Network: player {id} connected from {c.Player.IpAddress}:{c.Player.Port}");
         Notify("OnPlayerConnected", c.Player);
+        // What was kept comes after the game's welcome (its answer to the join), so that a joiner
+        // which starts loading the level on that answer holds these until the level is there.
+        if (connections.ContainsKey(id))
+            ReplayBuffered(peer);
     }
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        // This peer's own closing: the session has already ended and says so itself.
+        if (closing > 0)
+            return;
         try
         {
             if (IsServer)
@@ -434,7 +450,12 @@ public sealed partial class NetworkSystem
                     connectionOrder.Remove(c);
                     peer.Tag = null;
                     World.Log.Info($"Network: player {c.Player.Id} disconnected ({info.Reason})");
-                    Notify("OnPlayerDisconnected", c.Player);
+                    // Closing a connection from game code runs this at once, inside the caller
+                    // (which may be walking the very list the notice changes): tell it next frame.
+                    if (polling)
+                        Notify("OnPlayerDisconnected", c.Player);
+                    else
+                        pendingNotices.Enqueue(("OnPlayerDisconnected", c.Player));
                 }
                 return;
             }
@@ -510,6 +531,8 @@ public sealed partial class NetworkSystem
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
+        if (closing > 0)
+            return;
         try
         {
             ReadOnlySpan<byte> data = reader.GetRemainingBytesSpan();

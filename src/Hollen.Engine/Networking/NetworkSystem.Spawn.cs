@@ -74,21 +74,116 @@ public sealed partial class NetworkSystem
         var h = new SpawnHeader { Sender = PlayerId, Prefix = LevelPrefix, Group = group, Template = name, Position = position, Rotation = rotation };
         writer.Reset();
         NetProtocol.WriteSpawn(writer, h, ids);
-        if (!GetSendingEnabled(group))
-            return copy;
+        byte[] data = writer.Span.ToArray();
+        bool sending = GetSendingEnabled(group);
         if (IsServer)
         {
-            byte[] data = writer.Span.ToArray();
-            foreach (Connection c in connectionOrder)
-                c.Peer.Send(data, DeliveryMethod.ReliableOrdered);
+            // Kept for late joiners even while the group is switched off (a level still loading):
+            // the object exists here, so it must exist for everyone who comes later.
             buffered.Add(new BufferedEntry { Kind = BufferedKind.Spawn, Data = data, Sender = 0, Group = group, View = n > 0 ? ids[0] : default, SpawnIds = ids });
+            if (sending)
+            {
+                foreach (Connection c in connectionOrder)
+                    c.Peer.Send(data, DeliveryMethod.ReliableOrdered);
+            }
+            else
+            {
+                deferredSpawns.Add(new DeferredSpawn { Group = group, Data = data, Ids = ids, To = connectionOrder.ToArray() });
+            }
         }
         else if (serverPeer is not null)
         {
-            serverPeer.Send(writer.Buffer, 0, writer.Length, DeliveryMethod.ReliableOrdered);
+            if (sending)
+                serverPeer.Send(data, DeliveryMethod.ReliableOrdered);
+            else
+                deferredSpawns.Add(new DeferredSpawn { Group = group, Data = data, Ids = ids });
         }
         return copy;
     }
+
+    /// <summary>A spawn made while its group's sending was off, sent when the group is switched on again.</summary>
+    private sealed class DeferredSpawn
+    {
+        public int Group;
+        public required byte[] Data;
+        public required NetworkViewID[] Ids;
+        /// <summary>The host's connections at the time; later joiners get the buffered copy instead.</summary>
+        public Connection[]? To;
+    }
+
+    private readonly List<DeferredSpawn> deferredSpawns = new();
+
+    // The local copy of each spawn by its first view id, so a late joiner gets it where it is now.
+    private readonly Dictionary<NetworkViewID, SceneObject> spawnRoots = new();
+
+    private void SendDeferredSpawns(int group)
+    {
+        for (int i = 0; i < deferredSpawns.Count; i++)
+        {
+            DeferredSpawn d = deferredSpawns[i];
+            if (d.Group != group)
+                continue;
+            deferredSpawns.RemoveAt(i--);
+            if (IsServer && d.To is not null)
+            {
+                foreach (Connection c in d.To)
+                {
+                    if (connectionOrder.Contains(c))
+                        c.Peer.Send(d.Data, DeliveryMethod.ReliableOrdered);
+                }
+            }
+            else if (IsClient && serverPeer is not null)
+            {
+                serverPeer.Send(d.Data, DeliveryMethod.ReliableOrdered);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends a joining player what was kept, in the order it happened: spawns of objects that are
+    /// still alive, placed where they are now, and the buffered calls. Spawns whose objects are gone
+    /// (destroyed without a network destroy, or by a scene load) are forgotten with their calls.
+    /// </summary>
+    private void ReplayBuffered(NetPeer peer)
+    {
+        var gone = new List<NetworkViewID>();
+        foreach (BufferedEntry e in buffered)
+        {
+            if (e.Kind != BufferedKind.Spawn || e.SpawnIds is not { Length: > 0 } ids)
+            {
+                if (e.Kind == BufferedKind.Call && gone.Contains(e.View))
+                    continue;
+                peer.Send(e.Data, DeliveryMethod.ReliableOrdered);
+                continue;
+            }
+            if (!spawnRoots.TryGetValue(ids[0], out SceneObject? root) || !root)
+            {
+                // A client's spawn the host has not made yet (held) is still to come; keep it as sent.
+                if (IsHeldSpawn(ids[0]))
+                {
+                    peer.Send(e.Data, DeliveryMethod.ReliableOrdered);
+                    continue;
+                }
+                gone.AddRange(ids);
+                continue;
+            }
+            var r = new NetReader(e.Data);
+            if (!NetProtocol.ReadSpawn(ref r, out SpawnHeader h, idScratch))
+            {
+                peer.Send(e.Data, DeliveryMethod.ReliableOrdered);
+                continue;
+            }
+            h.Position = root.Transform.Position;
+            h.Rotation = root.Transform.Rotation;
+            relayWriter.Reset();
+            NetProtocol.WriteSpawn(relayWriter, h, ids);
+            peer.Send(relayWriter.Buffer, 0, relayWriter.Length, DeliveryMethod.ReliableOrdered);
+        }
+        foreach (NetworkViewID id in gone)
+            ForgetBufferedOf(id);
+    }
+
+    private bool IsHeldSpawn(NetworkViewID id) => claimed.Contains(id);
 
     private SceneObject? InstantiateWithIds(SceneObject template, Vector3 position, Quaternion rotation, int group, IReadOnlyList<NetworkViewID> ids)
     {
@@ -103,6 +198,8 @@ public sealed partial class NetworkSystem
             suppressSceneIds--;
         }
         NetworkView[] vs = copy.GetComponentsInChildren<NetworkView>(true);
+        if (ids.Count > 0)
+            spawnRoots[ids[0]] = copy;
         for (int i = 0; i < vs.Length; i++)
         {
             vs[i].Group = group;
@@ -238,6 +335,8 @@ public sealed partial class NetworkSystem
             World.Log.Warning($"Network.Destroy: view {id} belongs to player {id.Owner}; only the owner or the host may destroy it");
             return;
         }
+        // A spawn that never left need not be sent at all now.
+        deferredSpawns.RemoveAll(d => Array.IndexOf(d.Ids, id) >= 0);
         writer.Reset();
         NetProtocol.WriteDestroy(writer, PlayerId, LevelPrefix, id);
         if (IsServer)
@@ -303,6 +402,8 @@ public sealed partial class NetworkSystem
             }
         }
         RemoveBuffered(e => e.Kind == BufferedKind.Spawn ? e.SpawnIds is { } s && Array.IndexOf(s, id) >= 0 : Array.IndexOf(gone, e.View) >= 0);
+        if (gone.Length > 0)
+            spawnRoots.Remove(gone[0]);
     }
 
     private void DestroyLocal(NetworkViewID id)

@@ -203,7 +203,12 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
             return;
         }
         if (enabled)
+        {
+            bool wasOff = !GetSendingEnabled(group);
             sendingDisabled &= ~(1u << group);
+            if (wasOff)
+                SendDeferredSpawns(group);
+        }
         else
             sendingDisabled |= 1u << group;
     }
@@ -261,8 +266,20 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
 
     protected internal override void EndFrame()
     {
-        // Send what this frame queued now rather than a frame later.
-        manager?.ManualUpdate(0);
+        // Send what this frame queued now rather than a frame later. The update can run the
+        // transport's callbacks (a time-out), so it counts as polling.
+        if (manager is null)
+            return;
+        polling = true;
+        try
+        {
+            manager.ManualUpdate(0);
+        }
+        finally
+        {
+            polling = false;
+        }
+        StopDetachedManagers();
     }
 
     public override void Dispose()

@@ -43,7 +43,33 @@ public class GameManager : Component
         World w = World!;
         w.Prefs.SetString("landingpage", w.Scenes.CurrentName);
         UserName = w.Prefs.GetString("user_name", "");
+        // Until a character creator names the player, a blank name would leave chat lines and
+        // the players list without one.
+        if (string.IsNullOrWhiteSpace(UserName))
+            UserName = DefaultUserName(Environment.UserName);
         gameList = Array.Empty<HostData>();
+    }
+
+    /// <summary>The longest player name kept; longer ones are cut.</summary>
+    public const int MaxUserNameLength = 32;
+
+    /// <summary>The name a player has until they choose one: the system's user name, else "Player".</summary>
+    public static string DefaultUserName(string? systemUserName)
+    {
+        string name = CleanUserName(systemUserName);
+        return name.Length > 0 ? name : "Player";
+    }
+
+    /// <summary>A name as shown to others: no control characters, no outer blanks, at most <see cref="MaxUserNameLength"/> characters.</summary>
+    public static string CleanUserName(string? name)
+    {
+        if (name is null)
+            return "";
+        var b = new System.Text.StringBuilder(name.Length);
+        foreach (char c in name)
+            b.Append(char.IsControl(c) ? ' ' : c);
+        string clean = b.ToString().Trim();
+        return clean.Length > MaxUserNameLength ? clean[..MaxUserNameLength].TrimEnd() : clean;
     }
 
     protected override void OnUpdate()

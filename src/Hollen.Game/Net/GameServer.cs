@@ -124,6 +124,9 @@ public class GameServer : Component, IServerSide
         PlayerManager? pm = Varnix.playerManager;
         if (pm != null)
             pm.RemovePlayerCharacter(player.ToString());
+        PlayersManager? players = Varnix.playersManager;
+        if (players != null)
+            players.RemovePlayer(player.ToString());
     }
 
     private void OnMasterServerEvent(MasterServerEvent e)

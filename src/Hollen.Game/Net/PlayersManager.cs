@@ -43,6 +43,26 @@ public class PlayersManager : Component
         PlayerList.Add(new PlayerData { ID = id ?? "", Dead = 0, Name = "", Team = "", IsConnected = true });
     }
 
+    /// <summary>
+    /// Forgets a player who left. On the host it also tells the other peers, whose copies only
+    /// ever grow from the stream: without it every player who ever joined would stay listed.
+    /// </summary>
+    public void RemovePlayer(string id)
+    {
+        if (id is null || id == "0")
+            return;
+        PlayerList.RemoveAll(p => p.ID == id);
+        if (Network.IsServer && networkViewer != null)
+            networkViewer.RPC("RemovePlayerInfo", RPCMode.Others, id);
+    }
+
+    [RPC(RpcFrom.Server)]
+    private void RemovePlayerInfo(string id)
+    {
+        if (!Network.IsServer && id != "0")
+            PlayerList.RemoveAll(p => p.ID == id);
+    }
+
     public void AddTeam(string team)
     {
         team ??= "";
@@ -157,8 +177,19 @@ public class PlayersManager : Component
         if (networkViewer == null || !Network.IsServer || server == null || !server.isActive)
             return;
         NetworkView view = networkViewer;
+        // Connected players first, and no more entries than a full session has: however many
+        // have come and gone, the stream stays the size of the player limit.
+        int budget = Network.MaxConnections + 1;
         foreach (PlayerData p in PlayerList)
-            view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        {
+            if (p.IsConnected && budget-- > 0)
+                view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        }
+        foreach (PlayerData p in PlayerList)
+        {
+            if (!p.IsConnected && budget-- > 0)
+                view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        }
 
         GameManager? gm = Varnix.gameManager;
         UpdateMyInfo("0", gm != null ? gm.UserName : "", gm != null ? gm.Team : "", true);

@@ -17,6 +17,7 @@ public class AppCommandLineTests
         { "--log-level warning --headless", new AppOptions { LogLevel = LogLevel.Warning, Headless = true } },
         { "--log-level error", new AppOptions { LogLevel = LogLevel.Error } },
         { "--play sandbox --headless", new AppOptions { Play = "sandbox", Headless = true } },
+        { "--name Ada", new AppOptions { Name = "Ada" } },
     };
 
     [Theory]
@@ -37,6 +38,7 @@ public class AppCommandLineTests
     [InlineData("--seed", "--seed")]
     [InlineData("--log-level loud", "loud")]
     [InlineData("--window", "--window")]
+    [InlineData("--name \t", "--name needs a name")]
     public void BadArgumentsExitWithAUsageError(string line, string mentioned)
     {
         var error = new StringWriter();

@@ -122,6 +122,9 @@ public class PlayersListTests
         PlayerData entry = Assert.IsType<PlayerData>(s.Host.Players.GetPlayerData("1"));
         Assert.Empty(s.Host.Net.Connections);
         Assert.False(entry.IsConnected);
+        // On the next frame the host hears that it left and forgets it.
+        s.Host.Step();
+        Assert.Null(s.Host.Players.GetPlayerData("1"));
         // The client is told it was closed, not left to find out by a time-out.
         Assert.True(s.StepUntil(() => probe.How is not null), "the client never heard it was disconnected");
         Assert.Equal(NetworkDisconnection.Disconnected, probe.How);
@@ -149,20 +152,22 @@ public class PlayersListTests
     }
 
     [Fact]
-    public void AnEntryStaysNotConnectedAfterThePlayerLeaves()
+    public void APlayerWhoLeavesIsRemovedFromEveryPeersListAndTheExitLinesNameEveryone()
     {
-        using var s = new Session(clients: 2);
+        using var s = new Session(clients: 3);
         s.StartAndJoinAll();
+        s[3].Game.Team = "blue";
         using (s[1].World.MakeCurrent())
             s[1].Client.Disconnect();
-        Assert.True(s.StepUntil(() => s.Host.Net.Connections.Length == 1));
-        s.Step(3);
-        PlayerData left = s.Host.Players.GetPlayerData("1")!;
-        Assert.False(left.IsConnected);
-        Assert.Equal(3, s.Host.Players.PlayerList.Count);
-        Assert.True(s.Host.Players.GetPlayerData("2")!.IsConnected);
-        // The others hear it through the stream.
-        Assert.False(s[2].Players.GetPlayerData("1")!.IsConnected);
+        Assert.True(s.StepUntil(() => s.Host.Net.Connections.Length == 2));
+        s.Step(5);
+        foreach (Peer p in new[] { s.Host, s[2], s[3] })
+            Assert.Equal(new[] { "0", "2", "3" }, p.Players.PlayerList.Select(e => e.ID).ToArray());
+        Assert.All(s.Host.Players.PlayerList, e => Assert.True(e.IsConnected));
+
+        var printed = new StringWriter();
+        Hollen.App.Program.PrintPlayers(s[2].World, printed);
+        Assert.Equal("player 0 Hoster -\nplayer 2 Guest2 -\nplayer 3 Guest3 blue\n", printed.ToString().Replace("\r", ""));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public class TwoProcessTests
     }
 
     [AppBuiltFact]
-    public async Task AHostAndAClientInTwoProcessesPrintTheSamePlayersList()
+    public async Task AHostAndAClientInTwoProcessesPrintTheirPlayersLists()
     {
         string dll = AppDll()!;
         string dir = Directory.CreateTempSubdirectory("hollen-smoke").FullName;
@@ -97,10 +97,13 @@ public class TwoProcessTests
             if (!host.HasExited) host.Kill();
         }
         Assert.True(done, "the runs did not end in time");
-        string expected = "player 0 Hoster\nplayer 1 Guest\n";
+        // The client prints both; the host, which outlives it, has heard it leave.
         string hostPrinted = await hostOut, clientPrinted = await clientOut, clientLog = await clientErr;
-        Assert.True(hostPrinted.Replace("\r", "") == expected, $"host printed:\n{hostPrinted}\n{hostErr}");
-        Assert.True(clientPrinted.Replace("\r", "") == expected, $"client printed:\n{clientPrinted}\n{clientLog}");
+        Assert.True(hostPrinted.Replace("\r", "") == "player 0 Hoster -\n", $"host printed:\n{hostPrinted}\n{hostErr}");
+        Assert.True(clientPrinted.Replace("\r", "") == "player 0 Hoster -\nplayer 1 Guest -\n", $"client printed:\n{clientPrinted}\n{clientLog}");
+        // Leaving ends without a failure from the transport (its locks once threw on every exit).
+        Assert.DoesNotContain("[error]", clientLog);
+        Assert.DoesNotContain("[error]", hostErr.ToString());
         Assert.Equal(0, host.ExitCode);
         Assert.Equal(0, client.ExitCode);
         Directory.Delete(dir, recursive: true);

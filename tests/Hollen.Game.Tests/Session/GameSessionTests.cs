@@ -8,6 +8,36 @@ public class GameSessionTests
     private static bool InArea(Vector3 p, float cx, float cz, float half) =>
         p.X >= cx - half && p.X < cx + half && p.Z >= cz - half && p.Z < cz + half;
 
+    [Theory]
+    [InlineData("ada", "ada")]
+    [InlineData("", "Player")]
+    [InlineData("  \t ", "Player")]
+    [InlineData(null, "Player")]
+    [InlineData(" a\nb ", "a b")]
+    [InlineData("a-name-that-is-far-too-long-for-a-scoreboard-line", "a-name-that-is-far-too-long-for-")]
+    public void APlayerWithoutANameIsCalledAfterTheSystemUserElsePlayer(string? systemUser, string expected)
+    {
+        Assert.Equal(expected, GameManager.DefaultUserName(systemUser));
+    }
+
+    [Fact]
+    public void TheSessionManagerNamesABlankPlayerAndKeepsAStoredName()
+    {
+        using (var blank = new SessionWorld())
+        {
+            blank.Step();
+            Assert.Equal(GameManager.DefaultUserName(Environment.UserName), blank.Game.UserName);
+            Assert.NotEqual("", blank.Game.UserName);
+            blank.Game.CreateGame("arena", false);
+            blank.Game.StartGame("arena");
+            Assert.Equal(blank.Game.UserName, blank.World.Prefs.GetString("user_name"));
+        }
+        using var named = new SessionWorld();
+        named.World.Prefs.SetString("user_name", "Ada"); // read on the first frame
+        named.Step();
+        Assert.Equal("Ada", named.Game.UserName);
+    }
+
     [Fact]
     public void AnOfflineStartLoadsTheLevelSpawnsAtAnAreaAndRemembersTheLevel()
     {
