@@ -67,9 +67,8 @@ public sealed class GameBootstrap
         {
             Seed = options.Seed ?? Environment.TickCount,
             Prefs = PreferenceStore.Open(prefsPath),
+            LogSinks = sinks,
         });
-        foreach (ILogSink s in sinks)
-            world.Log.AddSink(s);
         // Before the start scene, whose session manager reads it on its first frame.
         if (options.Name is { Length: > 0 } playerName)
             world.Prefs.SetString("user_name", playerName);
