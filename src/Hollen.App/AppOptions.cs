@@ -40,7 +40,7 @@ public sealed record AppOptions
     /// <summary>With <see cref="Host"/>: the port to listen on; null for the session object's own.</summary>
     public int? Port { get; init; }
 
-    /// <summary>Join the host at this address (as the start screen's Join button does).</summary>
+    /// <summary>Join the host at this address (as the main menu's direct connect does).</summary>
     public string? JoinAddress { get; init; }
 
     /// <summary>The port of <see cref="JoinAddress"/>; null for the session object's own.</summary>

@@ -101,9 +101,8 @@ public sealed class GameBootstrap
         {
             Seed = options.Seed ?? Environment.TickCount,
             Prefs = PreferenceStore.Open(prefsPath),
+            LogSinks = sinks,
         });
-        foreach (ILogSink s in sinks)
-            world.Log.AddSink(s);
         // Before the start scene, whose session manager reads it on its first frame.
         if (options.Name is { Length: > 0 } playerName)
             world.Prefs.SetString("user_name", playerName);
@@ -150,7 +149,7 @@ public sealed class GameBootstrap
         return session;
     }
 
-    /// <summary>--master-server, --host and --join: what the start screen's buttons would do, on the first frame.</summary>
+    /// <summary>--master-server, --host and --join: what the main menu's buttons would do, on the first frame.</summary>
     private bool StartSession(World world)
     {
         GameServer? server = world.FindObjectOfType<GameServer>();

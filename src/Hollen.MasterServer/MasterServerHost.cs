@@ -79,8 +79,23 @@ public sealed class MasterServerHost : IDisposable
     /// <summary>Largest datagram sent so far (list answers stay under 1,400 bytes).</summary>
     public int LargestDatagram { get; private set; }
 
-    /// <summary>Size of every answer sent to a sender whose cookie was not valid yet, with the request's size.</summary>
-    public List<(int request, int answer)> PreChallengeAnswers { get; } = new();
+    /// <summary>The last answers sent to senders whose cookie was not valid yet, with the request's size (a few, for diagnostics).</summary>
+    public IReadOnlyCollection<(int request, int answer)> PreChallengeAnswers => recentChallenges;
+
+    /// <summary>Bytes of requests without a valid cookie, and of the answers they got.</summary>
+    public long PreChallengeRequestBytes { get; private set; }
+    public long PreChallengeAnswerBytes { get; private set; }
+
+    /// <summary>Bytes the facilitator received and sent (it sends nothing but introductions).</summary>
+    public long FacilitatorBytesReceived => facilitator?.Statistics.BytesReceived ?? 0;
+    public long FacilitatorBytesSent => facilitator?.Statistics.BytesSent ?? 0;
+
+    /// <summary>Bytes the master server's port received and sent.</summary>
+    public long MasterBytesReceived => master?.Statistics.BytesReceived ?? 0;
+    public long MasterBytesSent => master?.Statistics.BytesSent ?? 0;
+
+    private const int RecentChallenges = 64;
+    private readonly Queue<(int request, int answer)> recentChallenges = new();
 
     public int HostCount => hosts.Count;
 
@@ -90,8 +105,8 @@ public sealed class MasterServerHost : IDisposable
     public bool Start()
     {
         var listener = new Listener(this);
-        master = new NetManager(listener) { UnconnectedMessagesEnabled = true, AutoRecycle = true, IPv6Enabled = false };
-        facilitator = new NetManager(listener) { NatPunchEnabled = true, AutoRecycle = true, IPv6Enabled = false };
+        master = new NetManager(listener) { UnconnectedMessagesEnabled = true, AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
+        facilitator = new NetManager(listener) { NatPunchEnabled = true, AutoRecycle = true, IPv6Enabled = false, EnableStatistics = true };
         facilitator.NatPunchModule.Init(listener);
         try
         {
@@ -197,7 +212,12 @@ public sealed class MasterServerHost : IDisposable
             // The challenge is header-sized, so never larger than the request that caused it.
             writer.Reset();
             MasterProtocol.WriteHeader(writer, MasterProtocol.Kind.Challenge, cookies.Make(from, now));
-            PreChallengeAnswers.Add((data.Length, writer.Length));
+            // Counted, not kept: a flood of spoofed requests must leave nothing behind.
+            if (recentChallenges.Count == RecentChallenges)
+                recentChallenges.Dequeue();
+            recentChallenges.Enqueue((data.Length, writer.Length));
+            PreChallengeRequestBytes += data.Length;
+            PreChallengeAnswerBytes += writer.Length;
             ChallengesSent++;
             Send(from);
             return;
@@ -229,6 +249,9 @@ public sealed class MasterServerHost : IDisposable
             refusal = MasterServerEvent.RegistrationFailedGameType;
         else if (given!.GameName.Length == 0 || given.GameName.Any(char.IsControl))
             refusal = MasterServerEvent.RegistrationFailedGameName;
+        else if (given.Guid != 0 && hosts.Values.Any(e => e.Data.Guid == given.Guid && !e.EndPoint.Equals(from)))
+            // A guid is the host's name at the facilitator: one listed host holds it, and no one else may take it over.
+            refusal = MasterServerEvent.RegistrationFailedNoServer;
         else if (!hosts.ContainsKey(from))
         {
             if (hosts.Count >= options.MaxHosts)
@@ -316,13 +339,21 @@ public sealed class MasterServerHost : IDisposable
     private void OnNatRequest(IPEndPoint local, IPEndPoint external, string token)
     {
         double now = clock();
-        if (token.Length != 17 || !ulong.TryParse(token.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, null, out ulong guid))
+        if (token.Length < 17 || !ulong.TryParse(token.AsSpan(1, 16), System.Globalization.NumberStyles.AllowHexSpecifier, null, out ulong guid))
         {
             Ignored++;
             return;
         }
-        if (token[0] == 'H')
+        if (token[0] == 'H' && token.Length == 17)
         {
+            // Only the address that listed this guid on the master server may wait here under it;
+            // anyone else re-registering a listed guid would have clients introduced to them.
+            Entry? listed = hosts.Values.FirstOrDefault(e => e.Data.Guid == guid);
+            if (listed is null || !listed.EndPoint.Address.Equals(external.Address))
+            {
+                Refused++;
+                return;
+            }
             if (!natHosts.ContainsKey(guid) && natHosts.Count >= options.MaxNatHosts)
             {
                 Refused++;
@@ -330,9 +361,10 @@ public sealed class MasterServerHost : IDisposable
             }
             natHosts[guid] = (local, external, now + options.HostTimeoutSeconds);
         }
-        else if (token[0] == 'C' && natHosts.TryGetValue(guid, out var host))
+        else if (token[0] == 'C' && token.Length >= MasterProtocol.NatClientTokenLength && natHosts.TryGetValue(guid, out var host))
         {
-            facilitator!.NatPunchModule.NatIntroduce(host.local, host.external, local, external, token);
+            // The introductions carry the short token: the padding only buys the request its answers.
+            facilitator!.NatPunchModule.NatIntroduce(host.local, host.external, local, external, token[..17]);
         }
         else
         {

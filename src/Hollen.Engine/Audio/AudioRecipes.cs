@@ -4,11 +4,11 @@ namespace Hollen.Engine;
 /// Sounds made at start-up from tones, noise and envelopes, so the game ships no recordings:
 /// footstep, door-creak, pickup, shot, pain, and the music loops music-calm and music-tense.
 /// </summary>
-internal static class AudioRecipes
+internal static partial class AudioRecipes
 {
     public const int Rate = 22050;
 
-    public static readonly string[] Names = { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" };
+    public static readonly string[] Names = [.. new[] { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" }, .. AgentNames];
 
     public static AudioClip? Make(string name)
     {
@@ -31,7 +31,7 @@ internal static class AudioRecipes
         "pain" => Pain(name),
         "music-calm" => MusicCalm(name),
         "music-tense" => MusicTense(name),
-        _ => null,
+        _ => MakeAgentSound(name),
     };
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];

@@ -30,6 +30,7 @@ public static class ContentSetup
             Layers.SetName(layer, name);
         if (world.GetSystem<TemplateLibrary>() is null)
             world.AddSystem(new TemplateLibrary(folder));
+        AnimatorLibrary.Attach(world, folder);
         world.Scenes.Source = new ContentScenes(world, folder);
         world.Scenes.SetBuildList(scenes);
         error = "";

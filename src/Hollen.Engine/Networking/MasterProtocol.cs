@@ -20,6 +20,12 @@ public static class MasterProtocol
     /// <summary>List answers are split so each datagram stays under this.</summary>
     public const int MaxDatagram = 1400;
 
+    /// <summary>
+    /// A client's introduction request to the facilitator is padded to this many characters:
+    /// it causes two introductions (to the host and to the client), together no larger than it.
+    /// </summary>
+    public const int NatClientTokenLength = 128;
+
     public const int MaxGameTypeLength = 32;
     public const int MaxGameNameLength = 64;
     public const int MaxCommentLength = 128;

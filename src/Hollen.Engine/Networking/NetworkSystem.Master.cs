@@ -259,6 +259,8 @@ public sealed partial class NetworkSystem
                 if (!registered)
                 {
                     registered = true;
+                    // The facilitator takes our guid only once the master server lists it.
+                    nextNatRefresh = 0;
                     World.Log.Info("Network: registered on the master server");
                     Notify("OnMasterServerEvent", MasterServerEvent.RegistrationSucceeded);
                 }
@@ -338,7 +340,8 @@ public sealed partial class NetworkSystem
         natTarget = host.Guid;
         natPassword = password ?? "";
         natStartedAt = Now;
-        manager!.NatPunchModule.SendNatIntroduceRequest(fep, "C" + host.Guid.ToString("x16"));
+        // Padded: the facilitator answers with two introductions and wants the request no smaller than both.
+        manager!.NatPunchModule.SendNatIntroduceRequest(fep, ("C" + host.Guid.ToString("x16") + ".").PadRight(MasterProtocol.NatClientTokenLength, '-'));
         World.Log.Info($"Network: asking the facilitator to introduce us to {host.GameName}");
         return NetworkConnectionError.NoError;
     }

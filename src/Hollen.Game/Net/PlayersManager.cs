@@ -177,8 +177,19 @@ public class PlayersManager : Component
         if (networkViewer == null || !Network.IsServer || server == null || !server.isActive)
             return;
         NetworkView view = networkViewer;
+        // Connected players first, and no more entries than a full session has: however many
+        // have come and gone, the stream stays the size of the player limit.
+        int budget = Network.MaxConnections + 1;
         foreach (PlayerData p in PlayerList)
-            view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        {
+            if (p.IsConnected && budget-- > 0)
+                view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        }
+        foreach (PlayerData p in PlayerList)
+        {
+            if (!p.IsConnected && budget-- > 0)
+                view.RPC("UpdatePlayerInfo", RPCMode.Others, p.ID, p.Score, p.Dead, p.Name, p.Team, p.GameKey, p.IsConnected);
+        }
 
         GameManager? gm = Varnix.gameManager;
         UpdateMyInfo("0", gm != null ? gm.UserName : "", gm != null ? gm.Team : "", true);

@@ -108,12 +108,12 @@ public class MasterServerTests
         private readonly LiteNetLib.NetManager manager;
         public readonly Queue<byte[]> Received = new();
 
-        public RawPeer()
+        public RawPeer(string bind = "127.0.0.1")
         {
             var l = new LiteNetLib.EventBasedNetListener();
             l.NetworkReceiveUnconnectedEvent += (ep, r, t) => Received.Enqueue(r.GetRemainingBytes());
             manager = new LiteNetLib.NetManager(l) { UnconnectedMessagesEnabled = true, IPv6Enabled = false };
-            manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+            manager.StartInManualMode(IPAddress.Parse(bind), IPAddress.IPv6Any, 0);
         }
 
         public void Send(ReadOnlySpan<byte> data, IPEndPoint to) => manager.SendUnconnectedMessage(data.ToArray(), to);
@@ -136,7 +136,7 @@ public class MasterServerTests
     }
 
     /// <summary>Registers, doing the challenge round by hand.</summary>
-    private static bool RawRegister(RawPeer udp, IPEndPoint master, string name, Action pump, out byte result)
+    private static bool RawRegister(RawPeer udp, IPEndPoint master, string name, Action pump, out byte result, ulong guid = 0)
     {
         result = 0;
         ulong cookie = 0;
@@ -145,7 +145,7 @@ public class MasterServerTests
             var w = new NetWriter();
             MasterProtocol.WriteHeader(w, MasterProtocol.Kind.RegisterHost, cookie);
             w.String("VX_coop");
-            MasterProtocol.WriteHost(w, new HostData { GameName = name, Comment = new string('c', 100), Ip = new[] { "10.0.0.1", "192.168.1.1" }, Port = 1 });
+            MasterProtocol.WriteHost(w, new HostData { GameName = name, Comment = new string('c', 100), Ip = new[] { "10.0.0.1", "192.168.1.1" }, Port = 1, Guid = guid });
             udp.Send(w.Span, master);
             byte[]? answer = udp.Receive(pump);
             if (answer is null)
@@ -302,5 +302,63 @@ public class MasterServerTests
         Assert.True(c.Net.PollHostList()[0].UseNat);
         Assert.Equal(NetworkConnectionError.NoError, c.Net.Connect(c.Net.PollHostList()[0]));
         Assert.True(m.Net.StepUntil(() => c.Net.IsClient, 600), string.Join(", ", c.Recorder.Events));
+    }
+
+    [Fact]
+    public void ANatHostsGuidCannotBeTakenOverByAnotherAddress()
+    {
+        using var m = new MasterFixture();
+        Assert.Equal(NetworkConnectionError.NoError, m.Net.Host.Net.InitializeServer(4, 0, useNat: true));
+        m.Net.Host.Net.RegisterHost("VX_coop", "behind a router", "");
+        Assert.True(m.Net.StepUntil(() => m.Net.Host.Net.IsRegistered));
+        m.Net.Step(10);
+        ulong guid = m.Master.HostsOf("VX_coop").Single().Guid;
+
+        // Another address registers the same guid on the list, and at the facilitator, again and again.
+        using var liar = new RawPeer("127.0.0.2");
+        var master = new IPEndPoint(IPAddress.Loopback, m.Master.Port);
+        Assert.True(RawRegister(liar, master, "impostor", () => m.Net.Step(), out byte kind, guid));
+        Assert.Equal((byte)MasterProtocol.Kind.RegisterFailed, kind);
+        var nat = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { NatPunchEnabled = true, IPv6Enabled = false };
+        nat.NatPunchModule.Init(new LiteNetLib.EventBasedNatPunchListener());
+        nat.Start(IPAddress.Parse("127.0.0.2"), IPAddress.IPv6Any, 0);
+        var facilitator = new IPEndPoint(IPAddress.Loopback, m.Master.FacilitatorPort);
+        m.Net.Pumps.Add(() => nat.NatPunchModule.SendNatIntroduceRequest(facilitator, "H" + guid.ToString("x16")));
+        m.Net.Step(20);
+
+        Peer c = m.NewClient();
+        c.Net.RequestHostList("VX_coop");
+        Assert.True(m.Net.StepUntil(() => c.Net.PollHostList().Length == 1));
+        Assert.Equal(NetworkConnectionError.NoError, c.Net.Connect(c.Net.PollHostList()[0]));
+        Assert.True(m.Net.StepUntil(() => c.Net.IsClient, 600), string.Join(", ", c.Recorder.Events));
+        Assert.Contains(m.Net.Host.Net.Connections, p => p.Id == c.Net.PlayerId);
+        nat.Stop();
+    }
+
+    [Fact]
+    public void UnansweredRequestsLeaveNoRecordBehindAndGetNoMoreThanTheySent()
+    {
+        using var m = new MasterFixture();
+        var master = new IPEndPoint(IPAddress.Loopback, m.Master.Port);
+        using var peer = new RawPeer();
+        var w = new NetWriter();
+        for (int i = 0; i < 2000; i++)
+        {
+            w.Reset();
+            MasterProtocol.WriteHeader(w, MasterProtocol.Kind.ListRequest, (ulong)i + 1);
+            w.String("VX_coop");
+            w.UInt((uint)i);
+            peer.Send(w.Span, master);
+            if (i % 100 == 0)
+                m.Master.Poll();
+        }
+        for (int i = 0; i < 50; i++)
+        {
+            Thread.Sleep(2);
+            m.Master.Poll();
+        }
+        Assert.True(m.Master.ChallengesSent > 1000);
+        Assert.True(m.Master.PreChallengeAnswers.Count <= 64);
+        Assert.InRange(m.Master.PreChallengeAnswerBytes, 1, m.Master.PreChallengeRequestBytes);
     }
 }

@@ -12,6 +12,7 @@ public class AllContentLoadsTests
         // As a headless run of the app has them: skins come with the GUI, textures with drawing.
         world.AddSystem(new Hollen.Engine.Gui.GuiSystem());
         world.AddSystem(new RenderSystem(RenderBackend.Null));
+        world.AddSystem(new AudioSystem());
         Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
         return world;
     }
@@ -41,6 +42,23 @@ public class AllContentLoadsTests
         Assert.True(world.Scenes.LoadNow(scene, out string error), error);
         new SteppingHost(world).Step(2);
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    public static TheoryData<string> AnimatorNames()
+    {
+        string[] names = new AnimatorLibrary(new ContentFolder(ContentFolder.DefaultRoot), new AssetCatalog()).Names.ToArray();
+        return names.Length == 0 ? new TheoryData<string>("") : new TheoryData<string>(names);
+    }
+
+    [Theory]
+    [MemberData(nameof(AnimatorNames))]
+    public void EveryAnimatorControllerLoads(string animator)
+    {
+        if (animator.Length == 0)
+            return;
+        using World world = NewWorld();
+        Assert.NotNull(world.Assets.Resolve("animator:" + animator, typeof(AnimatorController), out string error));
+        Assert.Equal("", error);
     }
 
     [Theory]

@@ -104,4 +104,20 @@ public class HostileClientTests
         foreach (Peer p in s.Peers)
             Assert.Equal(expected, p.Chat.Log);
     }
+
+    [Fact]
+    public void ThePlayersStreamStaysTheSizeOfTheSessionHoweverManyHaveLeft()
+    {
+        using var s = new Session(clients: 1);
+        s.StartAndJoinAll();
+        // Two hundred players who came and went.
+        for (int i = 100; i < 300; i++)
+            s.Host.Players.UpdatePlayerInfo(i.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, 0, "gone", "", "", false);
+        s.Step(10);
+        int limit = s.Host.Server.MaxPlayer + 1;
+        Assert.InRange(s[1].Players.PlayerList.Count, 2, limit);
+        // The connected players are always among those streamed.
+        Assert.NotNull(s[1].Players.GetPlayerData("0"));
+        Assert.NotNull(s[1].Players.GetPlayerData(s[1].Game.PlayerID));
+    }
 }
