@@ -94,7 +94,7 @@ public static class HouseLayout
         var r = new JsonObject { ["type"] = "MeshRenderer" };
         if (primitive != "Box")
             r["Primitive"] = primitive;
-        r["Material"] = material;
+        r["Material"] = material.Parent is null ? material : material.DeepClone();
         return r;
     }
 
@@ -232,7 +232,7 @@ public static class HouseLayout
             C("Animator", ("Controller", "animator:HouseDoor")),
             C("AudioSource", ("PlayOnAwake", false), ("SpatialBlend", 1)),
             C("DoorFrame", ("Cooldown", 0.5)),
-            C("DoorSounds", ("OpenSound", "sound:door_open"), ("CloseSound", "sound:door_close")));
+            C("DoorSounds", ("OpenSound", "sound:door-open"), ("CloseSound", "sound:door-close")));
         var use = Obj(locked ? lockName : "Handle", 0, 1.05, 0,
             C("BoxCollider", ("IsTrigger", true), ("Size", V(0.9, 2.0, 0.3))),
             C("DoorOpener", ("Door", "@" + id), ("locked", locked), ("boarded", boarded), ("DistanceLimit", 3.0),
@@ -287,9 +287,6 @@ public static class HouseLayout
         // Moonlight from the south-east, low, through the front windows.
         s.Add(Obj("Moon", 0, 20, 0, C("Light", ("Type", "Directional"), ("Intensity", 0.32), ("Color", "#8FA6D8"), ("Shadows", true)))
             .With("rotation", V(28, -35, 0)));
-        s.Add(Obj("Ambience", 0, 0, 0, C("SkyboxChanger", ("skyboxCloud", "sky:night"), ("skyboxNight", "sky:night"), ("sunLight", "@moon")))
-            .With("active", true));
-        ((JsonObject)s.Objects[1]!)["id"] = "moon";
         s.Add(Obj("Player start", 1.2, Upper + 0.2, 5.2, C("PlayerSpawner")).With("scale", V(0.6, 1, 0.6)));
     }
 
@@ -431,10 +428,9 @@ public static class HouseLayout
         s.Add(Place("Stairs", 0.7, Basement, 7.5));
         // The back door onto the porch, barred while the Hollen gives chase.
         HouseDoor(s, "back_door", "Back door", 2.8, y, 10, 0, hollenOpens: true);
-        s.Add(Zone("Back door bars", 2.3, y, 9.6, 3.3, y + 2.1, 9.8, C("Forceup", ("Marker", "@hollen/Cone"), ("Active", Attack), ("ActiveMesh", true)))
-            .With("components", new JsonArray(C("BoxCollider"), Renderer(Mat("metal(#3A3A3E,3)", 1.0, 0.3)),
-                C("Forceup", ("Marker", "@hollen/Cone"), ("Active", Attack), ("ActiveMesh", true))))
-            .With("scale", V(1.0, 2.1, 0.08)).With("position", V(2.8, y + 1.05, 9.7)));
+        s.Add(Obj("Back door bars", 2.8, y + 1.05, 9.7, Renderer(Mat("metal(#3A3A3E,3)", 1.0, 0.3)), C("BoxCollider"),
+                C("Forceup", ("Marker", "@hollen/Cone"), ("Active", Attack), ("ActiveMesh", true)))
+            .With("scale", V(1.0, 2.1, 0.08)));
         s.Add(Box("Porch", 1.0, -0.05, 10.1, 4.6, 0.0, 12.0, Wood));
         s.Add(Box("Porch rail west", 1.0, 0, 10.1, 1.1, 1.0, 12.0, Wood));
         s.Add(Box("Porch rail north", 1.0, 0, 11.9, 4.6, 1.0, 12.0, Wood));
@@ -490,7 +486,7 @@ public static class HouseLayout
                 .Child(Obj("Bottom", 0, -0.08, 0.02, Renderer(Wood)).With("scale", V(0.5, 0.02, 0.56)))
                 .Child(Place("Item_Key1", 0, -0.05, 0.1))),
         });
-        s.Add(Place("TableLamp", 0.45, y + 0.6, 8.9).With("components", new JsonArray()));
+        s.Add(Place("TableLamp", 0.45, y + 0.6, 8.9));
         HidingCloset(s, "Bedroom wardrobe", 3.2, y, 8.9);
         s.Add(Box("Bedroom rug", 2.3, y, 5.2, 4.5, y + 0.01, 8.2, Mat("carpet(#3A4A5A)", 1.0, 0.4), collider: false));
 
@@ -501,7 +497,7 @@ public static class HouseLayout
             ["components"] = new JsonArray(
                 C("BoxCollider", ("Size", V(0.06, 2.05, 0.88)), ("Center", V(0, 1.03, 0.45))),
                 C("AudioSource", ("PlayOnAwake", false), ("SpatialBlend", 1)),
-                C("DoorScript.Door", ("smooth", 1.2), ("openDoor", "sound:creak"), ("closeDoor", "sound:door_close"))),
+                C("DoorScript.Door", ("smooth", 1.2), ("openDoor", "sound:door-creak"), ("closeDoor", "sound:door-close"))),
             ["children"] = new JsonArray(Obj("Leaf", 0, 1.03, 0.45, Renderer(Mat("planks(#E0DCD0,12)", 1.0, 0.5))).With("scale", V(0.05, 2.04, 0.88))),
         });
         s.Add(Place("Bathtub", 0.6, y, 2.0));
@@ -513,7 +509,7 @@ public static class HouseLayout
         s.Add(Place("Wardrobe", 11.5, y, 2.0, -90));
         s.Add(Place("Table", 10.5, y, 5.0, 90));
         s.Add(Obj("Music box", 10.5, y + 0.82, 5.0, Renderer(Mat("planks(#7A3A2A,2)", 1.0, 0.4)),
-                C("AudioSource", ("Clip", "sound:musicbox"), ("Loop", true), ("Mute", true), ("SpatialBlend", 1), ("Volume", 0.8)))
+                C("AudioSource", ("Clip", "sound:music-box"), ("Loop", true), ("Mute", true), ("SpatialBlend", 1), ("Volume", 0.8)))
             .With("scale", V(0.22, 0.14, 0.16)));
         s.Add(Obj("Hollen asleep", 10.6, y + 0.75, 8.6, new JsonObject
         {
@@ -544,7 +540,7 @@ public static class HouseLayout
             ["components"] = new JsonArray(
                 C("BoxCollider", ("Size", V(1.36, 2.02, 0.04)), ("Center", V(0.69, 1.02, 0))),
                 C("AudioSource", ("PlayOnAwake", false), ("SpatialBlend", 1)),
-                C("DoorScript.Door", ("smooth", 1.5), ("openDoor", "sound:creak"), ("closeDoor", "sound:door_close"))),
+                C("DoorScript.Door", ("smooth", 1.5), ("openDoor", "sound:door-creak"), ("closeDoor", "sound:door-close"))),
             ["children"] = new JsonArray(Obj("Leaf", 0.69, 1.02, 0, Renderer(wood)).With("scale", V(1.36, 2.02, 0.04))),
         });
     }
@@ -593,7 +589,7 @@ public static class HouseLayout
                 ["nodeGroupName"] = "house", ["nodeWanderPauseTimeLow"] = 3, ["nodeWanderPauseTimeHigh"] = 8,
             })),
             C("ActiveMusic", ("Active", Attack), ("ob", "template:ChaseMusic"), ("Repeat", 6.0)),
-            C("ColorUpd", ("vet", Attack), ("AudioS", "sound:hollen_roar")));
+            C("ColorUpd", ("vet", Attack), ("AudioS", "sound:chase-sting")));
         // Its hands end the run; its shoulder breaks the cellar door; its apron for the kitchen.
         hollen.Child(Zone("Hands", -0.45, 0.6, 0.1, 0.45, 1.9, 1.0, C("belvik")));
         hollen.Child(Zone("Shoulder", -0.5, 0.4, -0.2, 0.5, 2.0, 0.7, C("AiDoorKill")));
