@@ -458,7 +458,7 @@ public static class HouseLayout
     private static void UpperFloor(Scene s)
     {
         double y = Upper;
-        (double, double, double, double) stairwell = (6.85, 5.1, 7.95, 8.0);
+        (double, double, double, double) stairwell = (6.85, 4.5, 7.95, 8.0);
         Slab(s, "Upper hall", 5, 0, 9, 10, y, Boards, Plaster, stairwell);
         Slab(s, "Bathroom", 0, 0, 5, 4, y, Tiles, Plaster);
         Slab(s, "Bedroom", 0, 4, 5, 10, y, Carpet, Plaster);
@@ -466,7 +466,7 @@ public static class HouseLayout
         WallRun(s, "Upper hall wall west", false, 5, 0.1, 9.9, y, y + 2.8, Wall, Floral, DoorHole(2), DoorHole(7));
         WallRun(s, "Upper hall wall east", false, 9, 0.1, 9.9, y, y + 2.8, Wall, Stripes, DoorHole(3));
         WallRun(s, "Bathroom wall", true, 4, 0.1, 4.9, y, y + 2.8, Wall, Tiles);
-        foreach (var (n, x0, z0, x1, z1) in new[] { ("west", 6.75, 5.1, 6.85, 8.0), ("east", 7.95, 5.1, 8.05, 8.0), ("south", 6.75, 5.0, 8.05, 5.1) })
+        foreach (var (n, x0, z0, x1, z1) in new[] { ("west", 6.75, 4.5, 6.85, 8.0), ("east", 7.95, 4.5, 8.05, 8.0), ("south", 6.75, 4.4, 8.05, 4.5) })
             s.Add(Box("Stairwell rail " + n, x0, y, z0, x1, y + 1.0, z1, Wood));
         s.Add(Place("CeilingLamp", 6.0, y + RoomHeight, 2.0));
 
@@ -602,9 +602,9 @@ public static class HouseLayout
 
     private static void Navigation(Scene s)
     {
-        s.Add(Obj("Navigation", 6, 0, 5, C("NavMeshSurface", ("Settings", new JsonObject
+        s.Add(Obj("Navigation", 6, 0, 5, C("NavMeshSurface", ("CollectObjects", "Static"), ("Settings", new JsonObject
         {
-            ["AgentRadius"] = 0.35, ["AgentHeight"] = 1.9, ["MaxClimb"] = 0.35, ["CellSize"] = 0.15, ["CellHeight"] = 0.1,
+            ["AgentRadius"] = 0.25, ["AgentHeight"] = 1.9, ["MaxClimb"] = 0.35, ["CellSize"] = 0.1, ["CellHeight"] = 0.1,
             ["BoundsCenter"] = V(6, 0, 5), ["BoundsSize"] = V(40, 9, 40),
         }))));
     }
