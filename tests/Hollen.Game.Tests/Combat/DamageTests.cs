@@ -262,12 +262,17 @@ public class DamageTests
         Assert.Null(f.World.Find("Dead(Clone)"));
     }
 
-    [Fact]
-    public void StartingHealthNeedsAHostWithAView()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // offline a view is not enough: only a host announces
+    public void StartingHealthNeedsAHostWithAView(bool withView)
     {
         using var f = new GameFixture();
         DamageManager d = Target(f);
-        d.InitializeData();
+        if (withView)
+            d.networkViewer = d.SceneObject.AddComponent<NetworkView>();
+        using (f.World.MakeCurrent())
+            d.InitializeData();
         Assert.False(d.initialized);
         Assert.DoesNotContain(f.World.Log.Lines, l => l.Text.StartsWith("initialize character", StringComparison.Ordinal));
     }
