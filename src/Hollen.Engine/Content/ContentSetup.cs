@@ -31,6 +31,9 @@ public static class ContentSetup
         if (world.GetSystem<TemplateLibrary>() is null)
             world.AddSystem(new TemplateLibrary(folder));
         AnimatorLibrary.Attach(world, folder);
+        // Textures, meshes and sky materials are data (generated pixels are made on first use), so
+        // content naming them loads in any world, drawn or not.
+        RenderAssets.Register(world);
         world.Scenes.Source = new ContentScenes(world, folder);
         world.Scenes.SetBuildList(scenes);
         error = "";
