@@ -159,7 +159,11 @@ public sealed partial class AudioState
         v.Stopped = true;
         Backend.Stop(v);
         voices.Remove(v);
+        Capture?.Forget(v);
     }
+
+    /// <summary>When set, everything played is also mixed into its file, frame by frame.</summary>
+    public AudioCapture? Capture { get; set; }
 
     // Volume after distance, mute and the master volume; the pan from the listener's right.
     internal void Mix(Voice v)
@@ -199,6 +203,7 @@ public sealed partial class AudioState
                 v.Stopped = true;
                 Backend.Stop(v);
                 voices.RemoveAt(i);
+                Capture?.Forget(v);
                 continue;
             }
             if (v.Source is not null && v.Source)
@@ -210,6 +215,7 @@ public sealed partial class AudioState
             Mix(v);
             Backend.Update(v);
         }
+        Capture?.Mix(voices, world.Time.UnscaledDeltaTime);
     }
 
     // ---- clips ---------------------------------------------------------------------------

@@ -37,7 +37,8 @@ public class MouseLock : Component
     {
         if (Input.GetKeyDown(KeyCode.Escape))
             MouseLocked = false;
-        else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0))
+        // A click inside an open panel or window is for the panel, not a request to play on.
+        else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0) && !CharacterHUDCanvas.CursorWanted())
             MouseLocked = true;
         Apply();
     }
