@@ -9,6 +9,8 @@ namespace Hollen.Game;
 /// </summary>
 public class Hollenswitch : Component
 {
+    // Mesh renderers rather than only skinned ones: the Hollen is built of plain meshes, and a
+    // skinned renderer is a mesh renderer too.
     public Renderer? Marker;
     public Color Active;
     public bool signal;
@@ -20,22 +22,22 @@ public class Hollenswitch : Component
     public string activeskin5 = "";
     public string activeskin6 = "";
     public SceneObject? modelactive;
-    public SkinnedMeshRenderer? modelactive2;
-    public SkinnedMeshRenderer? modelactive3;
-    public SkinnedMeshRenderer? modelactive4;
-    public SkinnedMeshRenderer? modelactive5;
-    public SkinnedMeshRenderer? modelactive6;
-    public SkinnedMeshRenderer? modelactive7;
-    public SkinnedMeshRenderer? skin1;
-    public SkinnedMeshRenderer? skin2;
-    public SkinnedMeshRenderer? skin3;
-    public SkinnedMeshRenderer? skin4;
-    public SkinnedMeshRenderer? skin5;
-    public SkinnedMeshRenderer? skin6;
-    public SkinnedMeshRenderer? skin7;
-    public SkinnedMeshRenderer? skin8;
-    public SkinnedMeshRenderer? skin9;
-    public SkinnedMeshRenderer? skin10;
+    public MeshRenderer? modelactive2;
+    public MeshRenderer? modelactive3;
+    public MeshRenderer? modelactive4;
+    public MeshRenderer? modelactive5;
+    public MeshRenderer? modelactive6;
+    public MeshRenderer? modelactive7;
+    public MeshRenderer? skin1;
+    public MeshRenderer? skin2;
+    public MeshRenderer? skin3;
+    public MeshRenderer? skin4;
+    public MeshRenderer? skin5;
+    public MeshRenderer? skin6;
+    public MeshRenderer? skin7;
+    public MeshRenderer? skin8;
+    public MeshRenderer? skin9;
+    public MeshRenderer? skin10;
 
     /// <summary>Whether the swapped look is showing.</summary>
     public bool Swapped { get; private set; }
@@ -50,10 +52,10 @@ public class Hollenswitch : Component
         modelactive7 = Resolve(activeskin6);
     }
 
-    private SkinnedMeshRenderer? Resolve(string name)
+    private MeshRenderer? Resolve(string name)
     {
         modelactive = string.IsNullOrEmpty(name) ? null : World!.Find(name);
-        return modelactive != null ? modelactive.GetComponent<SkinnedMeshRenderer>() : null;
+        return modelactive != null ? modelactive.GetComponent<MeshRenderer>() : null;
     }
 
     protected override void OnFixedUpdate()

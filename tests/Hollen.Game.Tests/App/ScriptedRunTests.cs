@@ -145,4 +145,37 @@ public sealed class ScriptedRunTests : IDisposable
         Assert.NotEqual(0.0, (double)r["localPlayer"]!["rotation"]![1]!);
         Assert.EndsWith("170 quit", System.IO.File.ReadAllText(recorded).TrimEnd());
     }
+
+    private static float[] Samples(string wav)
+    {
+        AudioClip? clip = WavFile.Read("run", System.IO.File.ReadAllBytes(wav), out string error);
+        Assert.True(clip is not null, error);
+        Assert.Equal(AudioCapture.SampleRate, clip!.SampleRate);
+        return clip.Samples.ToArray();
+    }
+
+    private static float Loudness(float[] s, int from, int to)
+    {
+        double sum = 0;
+        for (int i = from; i < to; i++)
+            sum += s[i] * (double)s[i];
+        return (float)Math.Sqrt(sum / Math.Max(1, to - from));
+    }
+
+    [Fact]
+    public void AScriptedWalkInTheSandboxSoundsItsFootstepsOverTheWind()
+    {
+        string standWav = Path.Combine(dir, "stand.wav"), walkWav = Path.Combine(dir, "walk.wav");
+        Assert.Equal(0, Run(Options(File("stand.txt", "200 quit\n"), Path.Combine(dir, "s.json")) with { AudioOut = standWav }).Code);
+        Assert.Equal(0, Run(Options(File("walk.txt", Walk), Path.Combine(dir, "w.json")) with { AudioOut = walkWav }).Code);
+        float[] standing = Samples(standWav), walking = Samples(walkWav);
+        int rate = AudioCapture.SampleRate;
+        Assert.InRange(walking.Length, 201 * rate / 60 - 1, 201 * rate / 60 + 1);
+        // Both hear the wind; the walker's second and third seconds also hold its steps.
+        int from = rate, to = 5 * rate / 2;
+        float wind = Loudness(standing, from, to), steps = Loudness(walking, from, to);
+        Assert.True(wind > 0.005f, $"no wind ({wind})");
+        Assert.True(steps > wind * 1.5f, $"walking ({steps}) sounds no louder than standing ({wind})");
+        Assert.True(walking.Skip(from).Take(to - from).Max(MathF.Abs) > 0.2f);
+    }
 }

@@ -38,6 +38,20 @@ public class DamageTests
     }
 
     [Fact]
+    public void ACharacterWithoutPainSoundsTakesItsHitsInSilence()
+    {
+        using var f = new GameFixture();
+        SceneObject o = f.World.CreateObject("Quiet");
+        o.AddComponent<AudioSource>().PlayOnAwake = false;
+        var c = o.AddComponent<PlayerCharacter>();
+        f.Step();
+        c.ApplyDamage(5, Vector3.Zero, "", "");
+        f.Step();
+        Assert.Equal(95, c.HP);
+        Assert.Empty(f.World.Audio.Played);
+    }
+
+    [Fact]
     public void DirectDamageMessageAppliesThePackage()
     {
         using var f = new GameFixture();
