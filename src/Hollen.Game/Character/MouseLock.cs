@@ -35,9 +35,12 @@ public class MouseLock : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        World w = World!;
+        // With an in-game menu in the scene, Escape is the menu's (it frees the cursor itself),
+        // and a click on an open menu or panel is theirs, not a request to take the cursor.
+        if (Input.GetKeyDown(KeyCode.Escape) && !MenuFocus.HasGameMenu(w))
             MouseLocked = false;
-        else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0))
+        else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0) && !MenuFocus.UiHasPointer(w))
             MouseLocked = true;
         Apply();
     }

@@ -14,6 +14,9 @@ public class PanelsManager : Component
     /// <summary>The panel shown when this component starts; none when empty.</summary>
     public string StartPanel = "";
 
+    /// <summary>In play, Escape closes these panels before it opens the in-game menu.</summary>
+    public bool EscapeCloses = true;
+
     /// <summary>The panel shown now, or null.</summary>
     public PanelInstance? CurrentPanel { get; private set; }
 
@@ -21,6 +24,14 @@ public class PanelsManager : Component
     {
         if (Panels is null || Panels.Length == 0)
             Panels = GetComponentsInChildren<PanelInstance>(includeInactive: true);
+    }
+
+    protected override void OnEnable() => MenuFocus.Add(World!, this);
+
+    protected override void OnDisable()
+    {
+        if (World is { } w)
+            MenuFocus.Remove(w, this);
     }
 
     protected override void OnStart()
