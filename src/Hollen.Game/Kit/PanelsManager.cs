@@ -40,6 +40,13 @@ public class PanelsManager : Component
             OpenPanelByName(StartPanel);
     }
 
+    protected override void OnUpdate()
+    {
+        // Without an in-game menu (the main menus), Escape just closes the open panel.
+        if (EscapeCloses && Hollen.Engine.Input.Input.GetKeyDown(Hollen.Engine.Input.KeyCode.Escape) && !MenuFocus.HasGameMenu(World!) && IsAnyPanelOpen)
+            DisableAllPanels();
+    }
+
     /// <summary>True while one of this manager's panels is shown.</summary>
     public bool IsAnyPanelOpen
     {
