@@ -17,6 +17,12 @@ public class FirstLaunch : Component
     protected override void OnStart()
     {
         PreferenceStore prefs = World!.Prefs;
+        // Passing through on the way to another scene: the intro waits for a real start.
+        if (World.Scenes.PendingLoad is not null)
+        {
+            Skip();
+            return;
+        }
         if (prefs.HasKey("firslaunch"))
         {
             if (skipper != null)
