@@ -26,6 +26,10 @@ public sealed class AppCommandLine
     private readonly Option<string> join = new("--join") { Description = "Join the host at this address (port else the session object's, 25000)", HelpName = "ADDRESS[:PORT]" };
     private readonly Option<bool> masterServer = new("--master-server") { Description = "Run the master server and NAT facilitator inside this process" };
     private readonly Option<string> name = new("--name") { Description = "The player's name, shown in chat and the players list (kept for later runs)", HelpName = "NAME" };
+    private readonly Option<string> inputScript = new("--input-script") { Description = "Drive the run from this script instead of the devices (FRAME VERB ARGS lines; see the README)", HelpName = "FILE" };
+    private readonly Option<string> record = new("--record") { Description = "Write the devices' input of the run to this file, as a script --input-script replays", HelpName = "FILE" };
+    private readonly Option<string> report = new("--report") { Description = "Write a JSON summary of the end of the run (scene, player, characters, players) to this file", HelpName = "FILE" };
+    private readonly Option<string> audioOut = new("--audio-out") { Description = "Write what the game plays, as heard at the listener, to this WAV file (also headless)", HelpName = "FILE" };
     private readonly Option<bool> hiddenWindow = new("--hidden-window") { Description = "Open the window hidden (for runs under a virtual display)" };
 
     public AppCommandLine()
@@ -60,7 +64,7 @@ public sealed class AppCommandLine
 
     public RootCommand Root { get; }
 
-    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play, host, lan, port, join, masterServer, name];
+    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play, host, lan, port, join, masterServer, name, inputScript, record, report, audioOut];
 
     private AppOptions Read(ParseResult r) => new()
     {
@@ -87,6 +91,10 @@ public sealed class AppCommandLine
         JoinPort = r.GetValue(join) is { } k && JoinTarget.TryParse(k, out _, out int? p, out _) ? p : null,
         MasterServer = r.GetValue(masterServer),
         Name = r.GetValue(name) is { } n ? Game.GameManager.CleanUserName(n) : null,
+        InputScript = r.GetValue(inputScript),
+        Record = r.GetValue(record),
+        Report = r.GetValue(report),
+        AudioOut = r.GetValue(audioOut),
     };
 
     /// <summary>

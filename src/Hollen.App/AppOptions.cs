@@ -49,6 +49,18 @@ public sealed record AppOptions
     /// <summary>Run the master server and NAT facilitator inside this process.</summary>
     public bool MasterServer { get; init; }
 
+    /// <summary>Drive the run from this input script instead of the devices.</summary>
+    public string? InputScript { get; init; }
+
+    /// <summary>Write the devices' input of the run to this file, as an input script.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Write the end-of-run summary (JSON) to this file.</summary>
+    public string? Report { get; init; }
+
+    /// <summary>Write what the game plays, as heard at the listener, to this WAV file.</summary>
+    public string? AudioOut { get; init; }
+
     /// <summary>The player's name, kept in the preferences for later runs; null keeps the stored one.</summary>
     public string? Name { get; init; }
 }

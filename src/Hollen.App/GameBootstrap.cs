@@ -21,8 +21,35 @@ public sealed class GameSession : IDisposable
 
     public string PrefsPath { get; }
 
+    internal RecordingInputDevice? Recorder { get; set; }
+
+    internal string? ReportPath { get; set; }
+
+    private bool finished;
+
+    /// <summary>
+    /// Leaves behind what the run was asked for: the report, the completed sound file and the
+    /// end of the recording. Once, after the last frame and before the world shuts down; false
+    /// when the report could not be written.
+    /// </summary>
+    public bool Finish()
+    {
+        if (finished)
+            return true;
+        finished = true;
+        bool ok = ReportPath is not { } path || RunReport.Write(World, World.Time.FrameCount, path);
+        if (World.Audio.Capture is { } capture)
+        {
+            World.Audio.Capture = null;
+            capture.Dispose();
+        }
+        Recorder?.Dispose();
+        return ok;
+    }
+
     public void Dispose()
     {
+        Finish();
         World.Dispose();
         foreach (ILogSink s in sinks)
         {
@@ -56,6 +83,13 @@ public sealed class GameBootstrap
     /// <summary>The started game, or null with the reason on stderr and the exit code to use.</summary>
     public GameSession? Start(out int exitCode)
     {
+        List<InputEvent>? script = null;
+        if (options.InputScript is { } scriptPath && !ReadScript(scriptPath, out script, out string scriptError))
+        {
+            stderr.WriteLine(scriptError);
+            exitCode = ExitCodes.Usage;
+            return null;
+        }
         var stderrSink = new TextLogSink(stderr) { MinimumLevel = options.LogLevel };
         var sinks = new List<ILogSink> { stderrSink };
         TextLogSink? file = LogFile.Open(folders.LogFile, options.LogLevel, out string logError);
@@ -67,9 +101,8 @@ public sealed class GameBootstrap
         {
             Seed = options.Seed ?? Environment.TickCount,
             Prefs = PreferenceStore.Open(prefsPath),
+            LogSinks = sinks,
         });
-        foreach (ILogSink s in sinks)
-            world.Log.AddSink(s);
         // Before the start scene, whose session manager reads it on its first frame.
         if (options.Name is { Length: > 0 } playerName)
             world.Prefs.SetString("user_name", playerName);
@@ -77,7 +110,13 @@ public sealed class GameBootstrap
         if (file is null)
             world.Log.Warning(logError);
 
-        AttachSystems(world);
+        if (!AttachSystems(world, session, script))
+        {
+            session.Dispose();
+            exitCode = ExitCodes.StartFailed;
+            return null;
+        }
+        session.ReportPath = options.Report;
         ComponentTypes.Register(GameAssembly.Assembly);
         string contentRoot = options.ContentPath ?? ContentFolder.DefaultRoot;
         // Every failure below is already on stderr through the log.
@@ -148,9 +187,25 @@ public sealed class GameBootstrap
     /// backends; a windowed run gets its renderer, sound and GUI backend when the window opens.
     /// Physics, navigation and networking come to a world on first use.
     /// </summary>
-    private void AttachSystems(World world)
+    private bool AttachSystems(World world, GameSession session, List<InputEvent>? script)
     {
-        world.AddSystem(new InputSystem(new InputOptions { Device = options.Headless ? null : new RaylibInputDevice() }));
+        IInputDevice? device = options.Headless ? null : new RaylibInputDevice();
+        // A script stands in for the devices, also in a window; without --frames it ends on
+        // the frame after its last line (or at its "quit").
+        if (script is not null)
+            device = new ScriptedInputDevice(script, world.Quit, endAfterLastLine: options.Frames is null);
+        if (options.Record is { } recordPath)
+        {
+            StreamWriter? writer = OpenText(recordPath, out string why);
+            if (writer is null)
+            {
+                world.Log.Error($"--record: {why}");
+                return false;
+            }
+            session.Recorder = new RecordingInputDevice(device ?? new NullInputDevice(), writer);
+            device = session.Recorder;
+        }
+        world.AddSystem(new InputSystem(new InputOptions { Device = device }));
         world.AddSystem(new GuiSystem());
         if (options.Headless)
         {
@@ -162,6 +217,53 @@ public sealed class GameBootstrap
             RenderAssets.Register(world);
             AudioAssets.Register(world);
         }
+        if (options.AudioOut is { } audioPath)
+        {
+            AudioCapture? capture = AudioCapture.Create(audioPath, out string why);
+            if (capture is null)
+            {
+                world.Log.Error($"--audio-out: {why}");
+                return false;
+            }
+            world.Audio.Capture = capture;
+        }
+        return true;
+    }
+
+    private static StreamWriter? OpenText(string path, out string error)
+    {
+        error = "";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+                Directory.CreateDirectory(dir);
+            return new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"can't write {path}: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>The script's events, or false with "--input-script FILE: line N: ..." to show.</summary>
+    public static bool ReadScript(string path, out List<InputEvent>? events, out string error)
+    {
+        events = null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--input-script: can't read {path}: {e.Message}";
+            return false;
+        }
+        events = InputScript.Parse(text, out string why);
+        error = events is null ? $"--input-script {path}: {why}" : "";
+        return events is not null;
     }
 
     private bool TryStartScene(World world, out string? scene)

@@ -22,19 +22,27 @@ public static class Program
         using GameSession? session = new GameBootstrap(options, stderr, environment, folders).Start(out int exitCode);
         if (session is null)
             return exitCode;
+        bool finishedWell = true;
         if (!options.Headless)
         {
-            return WindowRunner.Run(session.World, new WindowOptions
+            int code = WindowRunner.Run(session.World, new WindowOptions
             {
                 HiddenWindow = options.HiddenWindow,
                 ScreenshotPath = options.ScreenshotPath,
                 Frames = options.Frames ?? 0,
+                BeforeShutdown = () => finishedWell = session.Finish(),
             });
+            return code == 0 && !finishedWell ? ExitCodes.StartFailed : code;
         }
         bool networked = options.Host is not null || options.JoinAddress is not null;
-        var runner = new HeadlessRunner(session.World, options.Frames, realTime: networked);
-        if (networked)
-            runner.BeforeShutdown = () => PrintPlayers(session.World, Console.Out);
+        // A script's run is stepped as fast as it goes, unless peers in real time take part.
+        var runner = new HeadlessRunner(session.World, options.Frames, realTime: networked, stepFast: options.InputScript is not null);
+        runner.BeforeShutdown = () =>
+        {
+            if (networked)
+                PrintPlayers(session.World, Console.Out);
+            finishedWell = session.Finish();
+        };
         // Ctrl+C or a service stop: finish the frame, save and quit cleanly instead of dying mid-write.
         void Stop(PosixSignalContext context)
         {
@@ -44,7 +52,7 @@ public static class Program
         using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
         using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
             runner.Run();
-        return ExitCodes.Ok;
+        return finishedWell ? ExitCodes.Ok : ExitCodes.StartFailed;
     }
 
     /// <summary>The session's players list as this peer last knew it, one "player ID NAME TEAM" line each, by id ("-" for a blank field).</summary>

@@ -34,6 +34,9 @@ public sealed class WindowOptions
 
     /// <summary>Open no sound device (sounds are then recorded, not played).</summary>
     public bool NoAudio { get; init; }
+
+    /// <summary>Runs after the last frame, before the world shuts down.</summary>
+    public Action? BeforeShutdown { get; init; }
 }
 
 /// <summary>
@@ -199,6 +202,7 @@ public static partial class WindowRunner
                     break;
                 }
             }
+            options.BeforeShutdown?.Invoke();
             world.Shutdown();
         }
         finally

@@ -176,7 +176,11 @@ public sealed partial class AudioState
         v.Stopped = true;
         Backend.Stop(v);
         voices.Remove(v);
+        Capture?.Forget(v);
     }
+
+    /// <summary>When set, everything played is also mixed into its file, frame by frame.</summary>
+    public AudioCapture? Capture { get; set; }
 
     // Volume after distance, mute, the master volume and the music or effects volume; the pan from the listener's right.
     internal void Mix(Voice v)
@@ -216,6 +220,7 @@ public sealed partial class AudioState
                 v.Stopped = true;
                 Backend.Stop(v);
                 voices.RemoveAt(i);
+                Capture?.Forget(v);
                 continue;
             }
             if (v.Source is not null && v.Source)
@@ -227,6 +232,7 @@ public sealed partial class AudioState
             Mix(v);
             Backend.Update(v);
         }
+        Capture?.Mix(voices, world.Time.UnscaledDeltaTime);
     }
 
     // ---- clips ---------------------------------------------------------------------------

@@ -57,6 +57,8 @@ public class FPSInputController : Component
         }
         if (held != null && Input.GetKeyDown(KeyCode.R))
             held.Reload();
+        if (Input.GetButtonDown("Inventory"))
+            CharacterHUDCanvas.ToggleInventory(character);
 
         Transform view = ViewTransform();
         if (Input.GetButtonDown("Fire3"))

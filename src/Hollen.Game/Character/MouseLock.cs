@@ -40,6 +40,7 @@ public class MouseLock : Component
         // and a click on an open menu or panel is theirs, not a request to take the cursor.
         if (Input.GetKeyDown(KeyCode.Escape) && !MenuFocus.HasGameMenu(w))
             MouseLocked = false;
+        // A click inside an open panel, window or menu is for it, not a request to play on.
         else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0) && !MenuFocus.UiHasPointer(w))
             MouseLocked = true;
         Apply();

@@ -103,6 +103,47 @@ public class PanelsManager : Component
             OpenPanel(CurrentPanel.PanelBefore);
     }
 
+    /// <summary>Opens a closed panel beside the others, closes an open one; true when it is now open.</summary>
+    public bool TogglePanelByName(string name)
+    {
+        PanelInstance? p = FindPanel(name);
+        if (p == null)
+            return false;
+        if (p.SceneObject.ActiveSelf)
+        {
+            ClosePanelByName(name);
+            return false;
+        }
+        ShowPanelByName(name);
+        return true;
+    }
+
+    /// <summary>Shows a panel and leaves the others as they are (a HUD shows several at once).</summary>
+    public void ShowPanelByName(string name)
+    {
+        PanelInstance? p = FindPanel(name);
+        if (p == null)
+            return;
+        p.SceneObject.SetActive(true);
+        CurrentPanel = p;
+    }
+
+    public void ClosePanelByName(string name)
+    {
+        PanelInstance? p = FindPanel(name);
+        if (p == null || !p.SceneObject.ActiveSelf)
+            return;
+        p.SceneObject.SetActive(false);
+        if (CurrentPanel == p)
+            CurrentPanel = null;
+    }
+
+    public bool IsPanelOpen(string name)
+    {
+        PanelInstance? p = FindPanel(name);
+        return p != null && p.SceneObject.ActiveSelf;
+    }
+
     public PanelInstance? FindPanel(string name)
     {
         foreach (PanelInstance p in Panels)

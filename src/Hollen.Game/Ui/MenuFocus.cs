@@ -60,6 +60,14 @@ public static class MenuFocus
     public static bool ClosePanels(World w)
     {
         bool closed = false;
+        // The HUD's panels close through the HUD, which keeps the inventory window in step.
+        CharacterHUDCanvas? hud = Varnix.Hud;
+        if (hud != null && CharacterHUDCanvas.CursorWanted())
+        {
+            hud.DisableAllPanels();
+            TooltipInstance.HideAll();
+            closed = true;
+        }
         foreach (PanelsManager p in Of(w).Panels.ToArray())
         {
             if (p != null && p.EscapeCloses && p.IsAnyPanelOpen)
@@ -72,5 +80,5 @@ public static class MenuFocus
     }
 
     /// <summary>The menus have the pointer: a click is theirs, not a request to take the cursor.</summary>
-    public static bool UiHasPointer(World w) => GameMenuOpen(w) || PanelOpen(w);
+    public static bool UiHasPointer(World w) => GameMenuOpen(w) || PanelOpen(w) || CharacterHUDCanvas.CursorWanted();
 }

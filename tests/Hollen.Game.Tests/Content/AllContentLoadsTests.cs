@@ -5,7 +5,8 @@ namespace Hollen.Game.Tests.Content;
 /// <summary>Every scene and template shipped in content/ loads strictly with the game's types known.</summary>
 public class AllContentLoadsTests
 {
-    private static World NewWorld()
+    /// <summary>A world with the shipped content attached, as a headless run of the app has it.</summary>
+    internal static World NewWorld()
     {
         ComponentTypes.Register(GameAssembly.Assembly);
         var world = new World(new WorldOptions { Seed = 1 });
