@@ -51,7 +51,7 @@ public class HollenBodyTests
         Assert.True(host.StepUntil(() => animator.IsInState("Walk"), 200));
         Assert.InRange(ai.Transform.Position.Y, -0.05f, 0.05f);
         Assert.InRange(ai.detectionSettings.myEyes!.Position.Y, 1.0f, 1.2f);
-        Assert.InRange(ai.stoppingDistance, 1f, 1.3f);
+        Assert.InRange(ai.stoppingDistance, 1.5f, 1.8f);
         // no root motion: the body's own velocity stays level and still
         Assert.True(new Vector2(ai.m_Rigidbody!.Velocity.X, ai.m_Rigidbody.Velocity.Z).Length() < 1e-4f);
 
