@@ -25,6 +25,17 @@ public sealed class GameSession : IDisposable
 
     internal string? ReportPath { get; set; }
 
+    /// <summary>Set for a game started from the command line; says why it could not start.</summary>
+    internal StartWatch? Watch { get; set; }
+
+    private string failure = "";
+
+    /// <summary>
+    /// Why the game the command line asked for could not start, when that ended the run (a level
+    /// that would not load; headless, a host or join that failed); empty otherwise.
+    /// </summary>
+    public string StartFailure => Watch != null && Watch.EndedRun ? Watch.Failure : failure;
+
     private bool finished;
 
     /// <summary>
@@ -37,6 +48,7 @@ public sealed class GameSession : IDisposable
         if (finished)
             return true;
         finished = true;
+        failure = StartFailure;
         bool ok = ReportPath is not { } path || RunReport.Write(World, World.Time.FrameCount, path);
         if (World.Audio.Capture is { } capture)
         {
@@ -63,7 +75,7 @@ public sealed class GameSession : IDisposable
 /// Makes the world a run needs from its options: seed, preferences, log to stderr and to the
 /// log file, the game's component types, the content folder, and the start scene.
 /// </summary>
-public sealed class GameBootstrap
+public sealed partial class GameBootstrap
 {
     private readonly AppOptions options;
     private readonly TextWriter stderr;
@@ -120,18 +132,20 @@ public sealed class GameBootstrap
         ComponentTypes.Register(GameAssembly.Assembly);
         string contentRoot = options.ContentPath ?? ContentFolder.DefaultRoot;
         // Every failure below is already on stderr through the log.
-        if (!ContentSetup.Attach(world, contentRoot, out _) || !TryStartScene(world, out string? scene))
+        if (!ContentSetup.Attach(world, contentRoot, out _) || !TryStartScene(world, contentRoot, out string? scene, out string? levelScene))
         {
             session.Dispose();
             exitCode = ExitCodes.StartFailed;
             return null;
         }
         world.Log.Info($"Started in scene \"{scene}\" (content {Path.GetFullPath(contentRoot)}, preferences {prefsPath})");
-        if (options.Play is { } level)
+        string? play = options.Play ?? levelScene;
+        if (levelScene is not null)
+            world.Log.Info($"--scene {levelScene}: a level starts as a game, as --play {levelScene} does");
+        if (play is { } level)
         {
-            if (!world.Scenes.Exists(level))
+            if (!CheckLevel(world, contentRoot, "--play", level))
             {
-                world.Log.Error($"--play: there is no level \"{level}\" in the content");
                 session.Dispose();
                 exitCode = ExitCodes.StartFailed;
                 return null;
@@ -139,6 +153,8 @@ public sealed class GameBootstrap
             // On the first frame, once the start scene's own components have started.
             PlayLevelOnStart.Add(world, level);
         }
+        if (play is not null || options.Host is not null || options.JoinAddress is not null)
+            session.Watch = StartWatch.Add(world, expectHosting: options.Host is not null, quitOnSessionFailure: options.Headless);
         if (!StartSession(world))
         {
             session.Dispose();
@@ -167,11 +183,8 @@ public sealed class GameBootstrap
         }
         if (options.Host is { } level && server != null)
         {
-            if (!world.Scenes.Exists(level))
-            {
-                world.Log.Error($"--host: there is no level \"{level}\" in the content");
+            if (!CheckLevel(world, ContentRootOf(), "--host", level))
                 return false;
-            }
             if (options.Port is { } p)
                 server.Port = p;
             // Nobody plays at a window-less host: it serves the others.
@@ -266,9 +279,49 @@ public sealed class GameBootstrap
         return events is not null;
     }
 
-    private bool TryStartScene(World world, out string? scene)
+    private string ContentRootOf() => options.ContentPath ?? ContentFolder.DefaultRoot;
+
+    /// <summary>
+    /// A level one can play: a scene of the content with somewhere to spawn, other than the start
+    /// scene (which holds the menus and the session, not a game).
+    /// </summary>
+    public static bool IsPlayableLevel(World world, string contentRoot, string name)
+    {
+        IReadOnlyList<string> list = world.Scenes.BuildList;
+        if (list.Count > 0 && list[0] == name || !ContentFolder.IsValidName(name))
+            return false;
+        string path = Path.Combine(contentRoot, ContentFolder.ScenesFolder, name + ".json");
+        try
+        {
+            return File.Exists(path) && SpawnArea().IsMatch(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"type\"\\s*:\\s*\"PlayerSpawner\"")]
+    private static partial System.Text.RegularExpressions.Regex SpawnArea();
+
+    private static bool CheckLevel(World world, string contentRoot, string option, string level)
+    {
+        if (!world.Scenes.Exists(level))
+        {
+            world.Log.Error($"{option}: there is no level \"{level}\" in the content");
+            return false;
+        }
+        if (IsPlayableLevel(world, contentRoot, level))
+            return true;
+        string[] levels = world.Scenes.BuildList.Where(n => IsPlayableLevel(world, contentRoot, n)).ToArray();
+        world.Log.Error($"{option}: \"{level}\" is not a level to play (levels: {(levels.Length == 0 ? "none" : string.Join(", ", levels))})");
+        return false;
+    }
+
+    private bool TryStartScene(World world, string contentRoot, out string? scene, out string? levelScene)
     {
         scene = null;
+        levelScene = null;
         IReadOnlyList<string> list = world.Scenes.BuildList;
         if (options.Scene is null)
         {
@@ -291,6 +344,14 @@ public sealed class GameBootstrap
         else
         {
             scene = options.Scene;
+        }
+        // A level on its own has no game in it (no session, nobody spawns): it starts from the
+        // start scene as a game, as --play does.
+        if (options.Play is null && options.Host is null && options.JoinAddress is null && list.Count > 0
+            && IsPlayableLevel(world, contentRoot, scene))
+        {
+            levelScene = scene;
+            scene = list[0];
         }
         return world.Scenes.LoadNow(scene);
     }

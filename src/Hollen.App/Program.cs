@@ -11,6 +11,9 @@ public static class Program
         return options is null ? exitCode : Run(options, Console.Error);
     }
 
+    /// <summary>The frame a --screenshot without --frames is taken at (two seconds in).</summary>
+    public const int DefaultScreenshotFrames = 120;
+
     /// <summary>Starts the game with the options and runs it to the end; the process's exit code.</summary>
     public static int Run(AppOptions options, TextWriter stderr, Func<string, string?>? environment = null, Engine.UserFolders? folders = null)
     {
@@ -29,9 +32,12 @@ public static class Program
             {
                 HiddenWindow = options.HiddenWindow,
                 ScreenshotPath = options.ScreenshotPath,
-                Frames = options.Frames ?? 0,
+                // A screenshot is of a frame that has been drawn: without --frames, of a settled one.
+                Frames = options.Frames ?? (options.ScreenshotPath is null ? 0 : DefaultScreenshotFrames),
                 BeforeShutdown = () => finishedWell = session.Finish(),
             });
+            if (code == 0 && Failed(session, options, stderr))
+                return ExitCodes.StartFailed;
             return code == 0 && !finishedWell ? ExitCodes.StartFailed : code;
         }
         bool networked = options.Host is not null || options.JoinAddress is not null;
@@ -52,7 +58,21 @@ public static class Program
         using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
         using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
             runner.Run();
+        if (Failed(session, options, stderr))
+            return ExitCodes.StartFailed;
         return finishedWell ? ExitCodes.Ok : ExitCodes.StartFailed;
+    }
+
+    /// <summary>Says on stderr why the game asked for could not start, when that ended the run.</summary>
+    private static bool Failed(GameSession session, AppOptions options, TextWriter stderr)
+    {
+        string why = session.StartFailure;
+        if (why.Length == 0)
+            return false;
+        if (options.Host is not null && why.EndsWith(" is in use", StringComparison.Ordinal))
+            why += "; choose another with --port";
+        stderr.WriteLine("Hollen: " + why);
+        return true;
     }
 
     /// <summary>The session's players list as this peer last knew it, one "player ID NAME TEAM" line each, by id ("-" for a blank field).</summary>

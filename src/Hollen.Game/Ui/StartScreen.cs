@@ -139,3 +139,71 @@ public class JoinOnStart : Component
         Destroy(SceneObject);
     }
 }
+
+/// <summary>
+/// Watches a game started from the command line: a level that would not load, a host whose
+/// server did not open, a join that could not connect. The first failure is kept in
+/// <see cref="Failure"/>; a failed level always ends the run, the others only where there is no
+/// window to show them in.
+/// </summary>
+public class StartWatch : Component
+{
+    public string Failure = "";
+
+    /// <summary>The failure ended the run (the app then exits with an error).</summary>
+    public bool EndedRun;
+    public bool ExpectHosting;
+    public bool QuitOnSessionFailure;
+    private int frames;
+
+    public static StartWatch Add(World world, bool expectHosting, bool quitOnSessionFailure)
+    {
+        var watch = world.CreateObject("Start watch").AddComponent<StartWatch>();
+        watch.ExpectHosting = expectHosting;
+        watch.QuitOnSessionFailure = quitOnSessionFailure;
+        world.Scenes.LoadFailed += watch.LevelFailed;
+        return watch;
+    }
+
+    protected override void OnCreate() => World!.KeepAcrossLoads(SceneObject);
+
+    protected override void OnDestroy()
+    {
+        if (World is { } w)
+            w.Scenes.LoadFailed -= LevelFailed;
+    }
+
+    private void LevelFailed(string error)
+    {
+        Fail("the level could not be loaded: " + error, always: true);
+    }
+
+    protected override void OnUpdate()
+    {
+        // The host opens on the first frame; by the second it is hosting or has said why not.
+        if (ExpectHosting && ++frames == 2 && !Network.IsServer)
+        {
+            string why = Network.LastError.Length > 0 ? Network.LastError : "the server did not open";
+            Fail("could not host: " + why, always: false);
+        }
+    }
+
+    private void OnFailedToConnect(NetworkConnectionError error)
+    {
+        string why = Network.LastError.Length > 0 ? Network.LastError : error.ToString();
+        Fail("could not join: " + why, always: false);
+    }
+
+    private void Fail(string why, bool always)
+    {
+        if (Failure.Length > 0)
+            return;
+        Failure = why;
+        Log.Error(why);
+        if (always || QuitOnSessionFailure)
+        {
+            EndedRun = true;
+            World!.Quit();
+        }
+    }
+}
