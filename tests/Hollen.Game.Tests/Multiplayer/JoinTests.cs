@@ -160,6 +160,19 @@ public class JoinTests
     }
 
     [Fact]
+    public void AJoinFromTheCommandLineSaysItIsConnectingUntilItIsIn()
+    {
+        using var s = new Session(clients: 1);
+        s.Host.HostArena();
+        Assert.True(s.StepUntil(() => s.Host.Server.isActive));
+        JoinOnStart.Add(s[1].World, "127.0.0.1", s.Host.Net.LocalPort);
+        s[1].Step();
+        Assert.Equal($"Connecting to 127.0.0.1:{s.Host.Net.LocalPort}...", s[1].PopupText);
+        Assert.True(s.StepUntil(() => s[1].Scene == "arena"));
+        Assert.All(s[1].World.FindObjectsOfType<PopUpInfo>(includeInactive: true), p => Assert.False(p.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void AClientWhoseHostVanishesIsToldTheConnectionWasLost()
     {
         using var s = new Session(clients: 1);
