@@ -45,7 +45,7 @@ internal sealed class ItemWorld : IDisposable
         foreach (ItemData d in new[]
         {
             TestItems.Template("Apple"), TestItems.Template("Wood"), TestItems.Template("Nails"),
-            TestItems.Template("Plank"), TestItems.Template("Key1", stack: false), TestItems.Template("Bread", quantity: 3),
+            TestItems.Template("Plank"), TestItems.Template("Key1", stack: false), TestItems.Template("Bread", quantity: 3), TestItems.Template("Medkit2"),
         })
         {
             Items[d.ItemID] = d;

@@ -16,7 +16,7 @@ internal sealed class MenuWorld : IDisposable
     private readonly GameSession session;
     private readonly World.Scope scope;
 
-    public MenuWorld(string? dir = null, string? scene = null, int width = 1280, int height = 720)
+    public MenuWorld(string? dir = null, string? scene = null, int width = 1280, int height = 720, bool skipIntro = true)
     {
         ownsDir = dir is null;
         this.dir = dir ?? Path.Combine(Path.GetTempPath(), "hollen-menu-" + Guid.NewGuid().ToString("N"));
@@ -30,6 +30,9 @@ internal sealed class MenuWorld : IDisposable
         Host = new SteppingHost(World);
         scope = World.MakeCurrent();
         Step();
+        // The intro lies over the menu on start; most tests are about what is under it.
+        if (skipIntro && World.FindObjectOfType<FirstLaunch>() is { } intro)
+            intro.Skip();
     }
 
     public string Dir => dir;
@@ -112,11 +115,11 @@ internal sealed class MenuWorld : IDisposable
     }
 
     /// <summary>Ends this run (its settings are saved) and starts the game again on the same settings.</summary>
-    public MenuWorld Restart(string? scene = null)
+    public MenuWorld Restart(string? scene = null, bool skipIntro = true)
     {
         World.Prefs.Save();
         Close();
-        return new MenuWorld(dir, scene);
+        return new MenuWorld(dir, scene, skipIntro: skipIntro);
     }
 
     private bool closed;
