@@ -47,7 +47,21 @@ public sealed class AppProcess : IDisposable
         var store = PreferenceStore.Open(prefs);
         store.SetString("user_name", user);
         store.Save();
-        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" {args} --prefs \"{prefs}\"")
+        return Launch($"\"{dll}\" {args} --prefs \"{prefs}\"", folder);
+    }
+
+    /// <summary>Starts the master server program (beside the app) with <paramref name="args"/>.</summary>
+    public static AppProcess StartMasterServer(string args, string scratch)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Hollen.MasterServer.dll");
+        string folder = Path.Combine(scratch, "master");
+        Directory.CreateDirectory(folder);
+        return Launch($"\"{dll}\" {args}", folder);
+    }
+
+    private static AppProcess Launch(string arguments, string folder)
+    {
+        var info = new ProcessStartInfo("dotnet", arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

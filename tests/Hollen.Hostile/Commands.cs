@@ -10,6 +10,8 @@ public static class Commands
         double Arg(int i, double fallback) => args.Length > i ? double.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
         if (args[0] == "soak")
             return Soak.Run((int)Arg(1, 31), Arg(2, 10), report);
-        return 2;
+        // hostile [SECONDS] [ATTACK...]
+        double seconds = Arg(1, 30);
+        return HostileRun.Run(args.Skip(2).ToArray(), seconds, report);
     }
 }
