@@ -113,7 +113,7 @@ public static class Attacks
                 c = new HostileClient(seed: rng.Next());
                 if (!c.Join(game))
                     continue;
-                real = c.Call("UpdateMyInfo", CallTargetKind.Server, c.Session.ViewID, 0, c.PlayerId!, "Mallory", "", true);
+                real = c.Call("UpdateMyInfo", CallTarget.Server, c.Session.ViewID, 0, c.PlayerId!, "Mallory", "", true);
             }
             for (int i = 0; i < 20; i++)
             {
@@ -237,7 +237,7 @@ public static class Attacks
                 1 => new NetworkViewID(0, rng.Next(1, 64)),
                 _ => new NetworkViewID(rng.Next(0, 40), rng.Next(-1000, 1000) | 1),
             };
-            var target = (CallTargetKind)rng.Next(0, 5);
+            var target = (CallTarget)rng.Next(0, 5);
             var args = new NetValue[rng.Next(0, 8)];
             for (int k = 0; k < args.Length; k++)
                 args[k] = RandomValue(rng);
@@ -251,7 +251,7 @@ public static class Attacks
     {
         for (int i = 0; i < 40; i++)
         {
-            byte[] m = c.Call("Junk" + rng.Next() + "_" + new string('x', 40), CallTargetKind.All, c.Session.ViewID, 0, 1);
+            byte[] m = c.Call("Junk" + rng.Next() + "_" + new string('x', 40), CallTarget.All, c.Session.ViewID, 0, 1);
             c.Raw(m);
             Count(load, m.Length);
         }
@@ -263,7 +263,7 @@ public static class Attacks
     {
         for (int i = 0; i < 20; i++)
         {
-            byte[] m = c.Call("SendChatMessage", CallTargetKind.All, c.Session.ViewID, 0, "<color=yellow>Hoster : </color>" + LongLine);
+            byte[] m = c.Call("SendChatMessage", CallTarget.All, c.Session.ViewID, 0, "<color=yellow>Hoster : </color>" + LongLine);
             c.Raw(m);
             Count(load, m.Length);
         }
@@ -290,10 +290,10 @@ public static class Attacks
         for (int i = 0; i < 4; i++)
         {
             var view = new NetworkViewID(c.Net.PlayerId, rng.Next(1, 1 << 20));
-            byte[] m = c.Call("UpdateTransform", CallTargetKind.AllBuffered, view, 0, Vector3.Zero, Quaternion.Identity, Vector3.Zero, blob, LongLine, LongLine);
+            byte[] m = c.Call("UpdateTransform", CallTarget.AllBuffered, view, 0, Vector3.Zero, Quaternion.Identity, Vector3.Zero, blob, LongLine, LongLine);
             c.Raw(m);
             Count(load, m.Length);
-            m = c.Call("SendChatMessage", CallTargetKind.AllBuffered, c.Session.ViewID, 0, LongLine);
+            m = c.Call("SendChatMessage", CallTarget.AllBuffered, c.Session.ViewID, 0, LongLine);
             c.Raw(m);
             Count(load, m.Length);
         }
@@ -303,7 +303,7 @@ public static class Attacks
     {
         for (int i = 0; i < 50; i++)
         {
-            byte[] m = c.Call("RequestSpawn", CallTargetKind.Server, c.Session.ViewID, 0, "0", "u", "Hoster", "k", 0, "", -1);
+            byte[] m = c.Call("RequestSpawn", CallTarget.Server, c.Session.ViewID, 0, "0", "u", "Hoster", "k", 0, "", -1);
             c.Raw(m);
             Count(load, m.Length);
         }

@@ -79,14 +79,13 @@ public sealed class HostileClient : IDisposable
     public void Raw(ReadOnlySpan<byte> data) => Net.SendRawToServer(data);
 
     /// <summary>A call as this client could write it, with any sender, target and view.</summary>
-    public byte[] Call(string method, CallTargetKind target, NetworkViewID view, int sender, params NetValue[] args)
+    internal byte[] Call(string method, CallTarget target, NetworkViewID view, int sender, params NetValue[] args)
     {
         var w = new NetWriter();
         NetProtocol.WriteCallHeader(w, new CallHeader
         {
-            Target = (CallTarget)(byte)target,
+            Target = target,
             Sender = sender,
-            TargetPlayer = target == CallTargetKind.Player ? 0 : 0,
             View = view,
             Group = 1,
             Prefix = Net.LevelPrefix,
@@ -112,15 +111,4 @@ public sealed class HostileClient : IDisposable
     }
 
     public void Dispose() => world.Dispose();
-}
-
-/// <summary>Who a forged call names as its receivers (the protocol's own targets).</summary>
-public enum CallTargetKind : byte
-{
-    Server = 0,
-    Others = 1,
-    All = 2,
-    OthersBuffered = 3,
-    AllBuffered = 4,
-    Player = 5,
 }

@@ -37,21 +37,32 @@ public static class Soak
             }
             // Let the joins settle (characters spawned, first saves) before taking the baseline.
             Thread.Sleep(TimeSpan.FromSeconds(30));
-            long joined = host.Rss;
+            // A collected heap's memory is a saw-tooth: figures are means over a minute of
+            // samples five seconds apart, the first minute against the last.
+            var samples = new List<(double at, long rss)>();
             double cpu0 = host.CpuSeconds;
             var clock = Stopwatch.StartNew();
             report.WriteLine($"soak: {clients} clients on a dedicated host, {minutes:0.#} minutes");
-            report.WriteLine($"  host memory after everyone joined: {joined / 1048576.0:0.0} MB");
+            double nextReport = 60;
             while (clock.Elapsed.TotalSeconds < seconds)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(60));
-                report.WriteLine($"  {clock.Elapsed.TotalMinutes:0} min: host {host.Rss / 1048576.0:0.0} MB, {host.Count("disconnected (")} disconnects, {peers.Count(p => p.HasExited)} clients gone");
+                Thread.Sleep(TimeSpan.FromSeconds(5));
+                samples.Add((clock.Elapsed.TotalSeconds, host.Rss));
+                if (clock.Elapsed.TotalSeconds >= nextReport)
+                {
+                    nextReport += 60;
+                    report.WriteLine($"  {clock.Elapsed.TotalMinutes:0} min: host {samples[^1].rss / 1048576.0:0.0} MB, {host.Count("disconnected (")} disconnects, {peers.Count(p => p.HasExited)} clients gone");
+                }
             }
-            long end = host.Rss;
+            double Mean(IEnumerable<(double at, long rss)> s) => s.Average(x => (double)x.rss) / 1048576.0;
+            double joined = Mean(samples.Where(x => x.at <= 60));
+            double end = Mean(samples.Where(x => x.at >= seconds - 60));
+            double peak = samples.Max(x => x.rss) / 1048576.0;
             double cpu = (host.CpuSeconds - cpu0) / clock.Elapsed.TotalSeconds * 100;
             int disconnects = host.Count("disconnected (") + peers.Count(p => p.HasExited);
             double growth = (end - joined) * 100.0 / joined;
-            report.WriteLine($"  host memory at the end: {end / 1048576.0:0.0} MB ({growth.ToString("+0.0;-0.0", CultureInfo.InvariantCulture)} %)");
+            report.WriteLine($"  host memory in the first minute after everyone joined: {joined:0.0} MB (mean)");
+            report.WriteLine($"  host memory in the last minute: {end:0.0} MB (mean), {growth.ToString("+0.0;-0.0", CultureInfo.InvariantCulture)} %; highest sample {peak:0.0} MB");
             report.WriteLine($"  host CPU: {cpu:0} % of one core; disconnects: {disconnects}");
             bool ok = Math.Abs(growth) <= 10 && disconnects == 0;
             report.WriteLine(ok ? "  within 10 %, no disconnects" : "  FAILED: the goal is within 10 % and no disconnects");
