@@ -302,3 +302,32 @@ template("Stairs", [
     part("StringerL", "Wedge", (-0.52, 1.45, 0), [0.04, 2.9, 4.0], DARKWOOD((3, 1))),
     part("StringerR", "Wedge", (0.52, 1.45, 0), [0.04, 2.9, 4.0], DARKWOOD((3, 1))),
 ], [], comment="Stairs: a flight 1 wide, 2.8 high and 4 long rising toward +z")
+
+# ---- outdoors ---------------------------------------------------------------------------------
+
+BARK = mat("bark(#5E4A34)", tiling=[3, 2], bump=1.0)
+LEAVES = lambda seed, c="#3E6A2A": mat("leaves(%s,#1C3014,%d)" % (c, seed), tiling=[2, 2], bump=0.8)
+template("Tree", [
+    cyl("Trunk", (0, 1.6, 0), 0.36, 3.2, BARK),
+    part("CrownLow", "Sphere", (0, 3.6, 0), [3.2, 2.4, 3.2], LEAVES(1)),
+    part("CrownSide", "Sphere", (0.7, 4.3, 0.4), [2.2, 1.9, 2.2], LEAVES(2, "#46742E")),
+    part("CrownTop", "Sphere", (-0.3, 4.9, -0.3), [2.0, 1.8, 2.0], LEAVES(3, "#4A7A30")),
+], [{"type": "CapsuleCollider", "Center": [0, 1.6, 0], "Radius": 0.2, "Height": 3.2}], comment="Tree: a broadleaf tree about 6 m high")
+
+template("PineTree", [
+    cyl("Trunk", (0, 1.0, 0), 0.3, 2.0, BARK),
+    part("Low", "Cone", (0, 2.6, 0), [3.0, 2.6, 3.0], LEAVES(4, "#2E5426")),
+    part("Mid", "Cone", (0, 4.0, 0), [2.3, 2.2, 2.3], LEAVES(5, "#335C2A")),
+    part("Top", "Cone", (0, 5.3, 0), [1.5, 1.8, 1.5], LEAVES(6, "#386230")),
+], [{"type": "CapsuleCollider", "Center": [0, 1.5, 0], "Radius": 0.2, "Height": 3.0}], comment="PineTree: a conifer about 6 m high")
+
+template("Bush", [
+    part("Leaves", "Sphere", (0, 0.45, 0), [1.4, 1.0, 1.2], LEAVES(7, "#42702C")),
+    part("Leaves2", "Sphere", (0.45, 0.35, 0.2), [0.9, 0.7, 0.9], LEAVES(8, "#3A6628")),
+], [], comment="Bush: a low shrub one walks through")
+
+STONE = mat("concrete(#8A8680,5)", tiling=[2, 2], bump=1.2)
+template("Rock", [
+    part("Stone", "Sphere", (0, 0.3, 0), [1.6, 0.9, 1.2], STONE, rot=[8, 25, 5]),
+    part("Chip", "Sphere", (0.7, 0.15, 0.4), [0.6, 0.4, 0.5], STONE, rot=[0, 60, 10]),
+], [{"type": "BoxCollider", "Center": [0, 0.3, 0], "Size": [1.5, 0.7, 1.1]}], comment="Rock: a boulder half sunk in the ground")

@@ -8,7 +8,7 @@ objs = [
     {"name": "Main Camera", "tag": "MainCamera", "position": [0, 2.4, -7.5], "rotation": [12, 0, 0],
      "components": [{"type": "Camera", "ClearColor": "#101418", "FieldOfView": 60}]},
     {"name": "Atmosphere", "components": [{"type": "LevelAtmosphere", "Fog": False, "AmbientLight": "#50545C", "Sky": "day"}]},
-    {"name": "Sun", "rotation": [55, 30, 0], "components": [{"type": "Light", "Type": "Directional", "Intensity": 0.9, "Color": "#FFF2D9"}]},
+    {"name": "Sun", "rotation": [40, 80, 0], "components": [{"type": "Light", "Type": "Directional", "Intensity": 0.9, "Color": "#FFF2D9"}]},
     {"name": "Floor", "static": True, "position": [0, -0.05, 2], "scale": [22, 0.1, 14],
      "components": [{"type": "MeshRenderer", "Material": {"Texture": "texture:floorboards(#8A6444)", "WorldTiling": 2.0, "Bump": 0.6}}, {"type": "BoxCollider"}]},
     {"name": "Back wall", "static": True, "position": [0, 2, 7.5], "scale": [22, 4, 0.2],

@@ -13,8 +13,8 @@ public sealed class AppCommandLine
 
     private readonly Option<string> scene = new("--scene") { Description = "Start in this scene (a name from the scene list, or its build index)", HelpName = "NAME|INDEX" };
     private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (no drawing, sound or device input)" };
-    private readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames, stepped as fast as possible", HelpName = "N" };
-    private readonly Option<int?> seed = new("--seed") { Description = "Seed of the random source, for a repeatable run", HelpName = "N" };
+    private readonly Option<int?> frames = WholeNumber("--frames", "Stop after N frames, stepped as fast as possible", 0, int.MaxValue, "0 or more");
+    private readonly Option<int?> seed = WholeNumber("--seed", "Seed of the random source, for a repeatable run", int.MinValue, int.MaxValue, null);
     private readonly Option<string> prefs = new("--prefs") { Description = $"Preferences file (else ${PrefsLocation.EnvironmentVariable}, else prefs.json in the user's config folder)", HelpName = "PATH" };
     private readonly Option<string> logLevel = new("--log-level") { Description = "Least severe log lines shown: debug, info, warning or error", HelpName = "LEVEL", DefaultValueFactory = _ => "info" };
     private readonly Option<string> content = new("--content") { Description = "Content folder (else the one beside the executable)", HelpName = "PATH" };
@@ -22,27 +22,19 @@ public sealed class AppCommandLine
     private readonly Option<string> play = new("--play") { Description = "Start an offline game of this level from the start scene (as its Start button does)", HelpName = "LEVEL" };
     private readonly Option<string> host = new("--host") { Description = "Host a game of this level (with --headless: a dedicated host that plays no character)", HelpName = "LEVEL" };
     private readonly Option<bool> lan = new("--lan") { Description = "With --host: a local-network game, not listed on the master server" };
-    private readonly Option<int?> port = new("--port") { Description = "With --host: the port to listen on (else the session object's, 25000)", HelpName = "N" };
+    private readonly Option<int?> port = WholeNumber("--port", "With --host: the port to listen on (else the session object's, 25000)", 0, 65535, "0 to 65535");
     private readonly Option<string> join = new("--join") { Description = "Join the host at this address (port else the session object's, 25000)", HelpName = "ADDRESS[:PORT]" };
     private readonly Option<bool> masterServer = new("--master-server") { Description = "Run the master server and NAT facilitator inside this process" };
     private readonly Option<string> name = new("--name") { Description = "The player's name, shown in chat and the players list (kept for later runs)", HelpName = "NAME" };
+    private readonly Option<string> inputScript = new("--input-script") { Description = "Drive the run from this script instead of the devices (FRAME VERB ARGS lines; see the README)", HelpName = "FILE" };
+    private readonly Option<string> record = new("--record") { Description = "Write the devices' input of the run to this file, as a script --input-script replays", HelpName = "FILE" };
+    private readonly Option<string> report = new("--report") { Description = "Write a JSON summary of the end of the run (scene, player, characters, players) to this file", HelpName = "FILE" };
+    private readonly Option<string> audioOut = new("--audio-out") { Description = "Write what the game plays, as heard at the listener, to this WAV file (also headless)", HelpName = "FILE" };
     private readonly Option<bool> hiddenWindow = new("--hidden-window") { Description = "Open the window hidden (for runs under a virtual display)" };
 
     public AppCommandLine()
     {
-        frames.Validators.Add(r =>
-        {
-            // Read the token, not the value: a value that isn't a number has its own error,
-            // and asking for it here would throw.
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n < 0)
-                r.AddError("--frames must be 0 or more");
-        });
         logLevel.AcceptOnlyFromAmong(LogLevels);
-        port.Validators.Add(r =>
-        {
-            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n is < 0 or > 65535)
-                r.AddError("--port must be 0 to 65535");
-        });
         join.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && !JoinTarget.TryParse(r.Tokens[0].Value, out _, out _, out string why))
@@ -60,7 +52,27 @@ public sealed class AppCommandLine
 
     public RootCommand Root { get; }
 
-    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play, host, lan, port, join, masterServer, name];
+    /// <summary>An option taking a whole number; a bad value is told in words, not in .NET type names.</summary>
+    private static Option<int?> WholeNumber(string name, string description, int min, int max, string? range)
+    {
+        var o = new Option<int?>(name) { Description = description, HelpName = "N" };
+        o.CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            string want = range is null ? $"{name} needs a whole number" : $"{name} needs a whole number, {range}";
+            if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n))
+            {
+                r.AddError(text.Length == 0 ? want : $"{want}, not \"{text}\"");
+                return null;
+            }
+            if (n < min || n > max)
+                r.AddError($"{want}, not {n}");
+            return n;
+        };
+        return o;
+    }
+
+    private IEnumerable<Option> Options => [scene, headless, frames, seed, prefs, logLevel, content, screenshot, hiddenWindow, play, host, lan, port, join, masterServer, name, inputScript, record, report, audioOut];
 
     private AppOptions Read(ParseResult r) => new()
     {
@@ -87,6 +99,10 @@ public sealed class AppCommandLine
         JoinPort = r.GetValue(join) is { } k && JoinTarget.TryParse(k, out _, out int? p, out _) ? p : null,
         MasterServer = r.GetValue(masterServer),
         Name = r.GetValue(name) is { } n ? Game.GameManager.CleanUserName(n) : null,
+        InputScript = r.GetValue(inputScript),
+        Record = r.GetValue(record),
+        Report = r.GetValue(report),
+        AudioOut = r.GetValue(audioOut),
     };
 
     /// <summary>
@@ -105,6 +121,8 @@ public sealed class AppCommandLine
                 problems.Add("--play, --host and --join start different games: give one of them");
             else if (result.GetValue(host) is null && (result.GetValue(lan) || result.GetValue(port) is not null))
                 problems.Add("--lan and --port go with --host");
+            if (result.GetValue(screenshot) is not null && result.GetValue(headless))
+                problems.Add("--screenshot needs a window to draw in: it can't go with --headless (use --hidden-window under a virtual display)");
         }
         if (problems.Count > 0)
         {

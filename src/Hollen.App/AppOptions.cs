@@ -40,7 +40,7 @@ public sealed record AppOptions
     /// <summary>With <see cref="Host"/>: the port to listen on; null for the session object's own.</summary>
     public int? Port { get; init; }
 
-    /// <summary>Join the host at this address (as the start screen's Join button does).</summary>
+    /// <summary>Join the host at this address (as the main menu's direct connect does).</summary>
     public string? JoinAddress { get; init; }
 
     /// <summary>The port of <see cref="JoinAddress"/>; null for the session object's own.</summary>
@@ -48,6 +48,18 @@ public sealed record AppOptions
 
     /// <summary>Run the master server and NAT facilitator inside this process.</summary>
     public bool MasterServer { get; init; }
+
+    /// <summary>Drive the run from this input script instead of the devices.</summary>
+    public string? InputScript { get; init; }
+
+    /// <summary>Write the devices' input of the run to this file, as an input script.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Write the end-of-run summary (JSON) to this file.</summary>
+    public string? Report { get; init; }
+
+    /// <summary>Write what the game plays, as heard at the listener, to this WAV file.</summary>
+    public string? AudioOut { get; init; }
 
     /// <summary>The player's name, kept in the preferences for later runs; null keeps the stored one.</summary>
     public string? Name { get; init; }

@@ -21,8 +21,47 @@ public sealed class GameSession : IDisposable
 
     public string PrefsPath { get; }
 
+    internal RecordingInputDevice? Recorder { get; set; }
+
+    internal string? ReportPath { get; set; }
+
+    /// <summary>Set for a game started from the command line; says why it could not start.</summary>
+    internal StartWatch? Watch { get; set; }
+
+    private string failure = "";
+
+    /// <summary>
+    /// Why the game the command line asked for could not start, when that ended the run (a level
+    /// that would not load; headless, a host or join that failed); empty otherwise.
+    /// </summary>
+    public string StartFailure => Watch != null && Watch.EndedRun ? Watch.Failure : failure;
+
+    private bool finished;
+
+    /// <summary>
+    /// Leaves behind what the run was asked for: the report, the completed sound file and the
+    /// end of the recording. Once, after the last frame and before the world shuts down; false
+    /// when the report could not be written.
+    /// </summary>
+    public bool Finish()
+    {
+        if (finished)
+            return true;
+        finished = true;
+        failure = StartFailure;
+        bool ok = ReportPath is not { } path || RunReport.Write(World, World.Time.FrameCount, path);
+        if (World.Audio.Capture is { } capture)
+        {
+            World.Audio.Capture = null;
+            capture.Dispose();
+        }
+        Recorder?.Dispose();
+        return ok;
+    }
+
     public void Dispose()
     {
+        Finish();
         World.Dispose();
         foreach (ILogSink s in sinks)
         {
@@ -36,7 +75,7 @@ public sealed class GameSession : IDisposable
 /// Makes the world a run needs from its options: seed, preferences, log to stderr and to the
 /// log file, the game's component types, the content folder, and the start scene.
 /// </summary>
-public sealed class GameBootstrap
+public sealed partial class GameBootstrap
 {
     private readonly AppOptions options;
     private readonly TextWriter stderr;
@@ -56,6 +95,13 @@ public sealed class GameBootstrap
     /// <summary>The started game, or null with the reason on stderr and the exit code to use.</summary>
     public GameSession? Start(out int exitCode)
     {
+        List<InputEvent>? script = null;
+        if (options.InputScript is { } scriptPath && !ReadScript(scriptPath, out script, out string scriptError))
+        {
+            stderr.WriteLine(scriptError);
+            exitCode = ExitCodes.Usage;
+            return null;
+        }
         var stderrSink = new TextLogSink(stderr) { MinimumLevel = options.LogLevel };
         var sinks = new List<ILogSink> { stderrSink };
         TextLogSink? file = LogFile.Open(folders.LogFile, options.LogLevel, out string logError);
@@ -67,9 +113,8 @@ public sealed class GameBootstrap
         {
             Seed = options.Seed ?? Environment.TickCount,
             Prefs = PreferenceStore.Open(prefsPath),
+            LogSinks = sinks,
         });
-        foreach (ILogSink s in sinks)
-            world.Log.AddSink(s);
         // Before the start scene, whose session manager reads it on its first frame.
         if (options.Name is { Length: > 0 } playerName)
             world.Prefs.SetString("user_name", playerName);
@@ -77,22 +122,30 @@ public sealed class GameBootstrap
         if (file is null)
             world.Log.Warning(logError);
 
-        AttachSystems(world);
+        if (!AttachSystems(world, session, script))
+        {
+            session.Dispose();
+            exitCode = ExitCodes.StartFailed;
+            return null;
+        }
+        session.ReportPath = options.Report;
         ComponentTypes.Register(GameAssembly.Assembly);
         string contentRoot = options.ContentPath ?? ContentFolder.DefaultRoot;
         // Every failure below is already on stderr through the log.
-        if (!ContentSetup.Attach(world, contentRoot, out _) || !TryStartScene(world, out string? scene))
+        if (!ContentSetup.Attach(world, contentRoot, out _) || !TryStartScene(world, contentRoot, out string? scene, out string? levelScene))
         {
             session.Dispose();
             exitCode = ExitCodes.StartFailed;
             return null;
         }
         world.Log.Info($"Started in scene \"{scene}\" (content {Path.GetFullPath(contentRoot)}, preferences {prefsPath})");
-        if (options.Play is { } level)
+        string? play = options.Play ?? levelScene;
+        if (levelScene is not null)
+            world.Log.Info($"--scene {levelScene}: a level starts as a game, as --play {levelScene} does");
+        if (play is { } level)
         {
-            if (!world.Scenes.Exists(level))
+            if (!CheckLevel(world, contentRoot, "--play", level))
             {
-                world.Log.Error($"--play: there is no level \"{level}\" in the content");
                 session.Dispose();
                 exitCode = ExitCodes.StartFailed;
                 return null;
@@ -100,6 +153,8 @@ public sealed class GameBootstrap
             // On the first frame, once the start scene's own components have started.
             PlayLevelOnStart.Add(world, level);
         }
+        if (play is not null || options.Host is not null || options.JoinAddress is not null)
+            session.Watch = StartWatch.Add(world, expectHosting: options.Host is not null, quitOnSessionFailure: options.Headless);
         if (!StartSession(world))
         {
             session.Dispose();
@@ -110,7 +165,7 @@ public sealed class GameBootstrap
         return session;
     }
 
-    /// <summary>--master-server, --host and --join: what the start screen's buttons would do, on the first frame.</summary>
+    /// <summary>--master-server, --host and --join: what the main menu's buttons would do, on the first frame.</summary>
     private bool StartSession(World world)
     {
         GameServer? server = world.FindObjectOfType<GameServer>();
@@ -128,11 +183,8 @@ public sealed class GameBootstrap
         }
         if (options.Host is { } level && server != null)
         {
-            if (!world.Scenes.Exists(level))
-            {
-                world.Log.Error($"--host: there is no level \"{level}\" in the content");
+            if (!CheckLevel(world, ContentRootOf(), "--host", level))
                 return false;
-            }
             if (options.Port is { } p)
                 server.Port = p;
             // Nobody plays at a window-less host: it serves the others.
@@ -148,9 +200,25 @@ public sealed class GameBootstrap
     /// backends; a windowed run gets its renderer, sound and GUI backend when the window opens.
     /// Physics, navigation and networking come to a world on first use.
     /// </summary>
-    private void AttachSystems(World world)
+    private bool AttachSystems(World world, GameSession session, List<InputEvent>? script)
     {
-        world.AddSystem(new InputSystem(new InputOptions { Device = options.Headless ? null : new RaylibInputDevice() }));
+        IInputDevice? device = options.Headless ? null : new RaylibInputDevice();
+        // A script stands in for the devices, also in a window; without --frames it ends on
+        // the frame after its last line (or at its "quit").
+        if (script is not null)
+            device = new ScriptedInputDevice(script, world.Quit, endAfterLastLine: options.Frames is null);
+        if (options.Record is { } recordPath)
+        {
+            StreamWriter? writer = OpenText(recordPath, out string why);
+            if (writer is null)
+            {
+                world.Log.Error($"--record: {why}");
+                return false;
+            }
+            session.Recorder = new RecordingInputDevice(device ?? new NullInputDevice(), writer);
+            device = session.Recorder;
+        }
+        world.AddSystem(new InputSystem(new InputOptions { Device = device }));
         world.AddSystem(new GuiSystem());
         if (options.Headless)
         {
@@ -162,11 +230,98 @@ public sealed class GameBootstrap
             RenderAssets.Register(world);
             AudioAssets.Register(world);
         }
+        if (options.AudioOut is { } audioPath)
+        {
+            AudioCapture? capture = AudioCapture.Create(audioPath, out string why);
+            if (capture is null)
+            {
+                world.Log.Error($"--audio-out: {why}");
+                return false;
+            }
+            world.Audio.Capture = capture;
+        }
+        return true;
     }
 
-    private bool TryStartScene(World world, out string? scene)
+    private static StreamWriter? OpenText(string path, out string error)
+    {
+        error = "";
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
+                Directory.CreateDirectory(dir);
+            return new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"can't write {path}: {e.Message}";
+            return null;
+        }
+    }
+
+    /// <summary>The script's events, or false with "--input-script FILE: line N: ..." to show.</summary>
+    public static bool ReadScript(string path, out List<InputEvent>? events, out string error)
+    {
+        events = null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"--input-script: can't read {path}: {e.Message}";
+            return false;
+        }
+        events = InputScript.Parse(text, out string why);
+        error = events is null ? $"--input-script {path}: {why}" : "";
+        return events is not null;
+    }
+
+    private string ContentRootOf() => options.ContentPath ?? ContentFolder.DefaultRoot;
+
+    /// <summary>
+    /// A level one can play: a scene of the content with somewhere to spawn, other than the start
+    /// scene (which holds the menus and the session, not a game).
+    /// </summary>
+    public static bool IsPlayableLevel(World world, string contentRoot, string name)
+    {
+        IReadOnlyList<string> list = world.Scenes.BuildList;
+        if (list.Count > 0 && list[0] == name || !ContentFolder.IsValidName(name))
+            return false;
+        string path = Path.Combine(contentRoot, ContentFolder.ScenesFolder, name + ".json");
+        try
+        {
+            return File.Exists(path) && SpawnArea().IsMatch(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"type\"\\s*:\\s*\"PlayerSpawner\"")]
+    private static partial System.Text.RegularExpressions.Regex SpawnArea();
+
+    private static bool CheckLevel(World world, string contentRoot, string option, string level)
+    {
+        if (!world.Scenes.Exists(level))
+        {
+            world.Log.Error($"{option}: there is no level \"{level}\" in the content");
+            return false;
+        }
+        if (IsPlayableLevel(world, contentRoot, level))
+            return true;
+        string[] levels = world.Scenes.BuildList.Where(n => IsPlayableLevel(world, contentRoot, n)).ToArray();
+        world.Log.Error($"{option}: \"{level}\" is not a level to play (levels: {(levels.Length == 0 ? "none" : string.Join(", ", levels))})");
+        return false;
+    }
+
+    private bool TryStartScene(World world, string contentRoot, out string? scene, out string? levelScene)
     {
         scene = null;
+        levelScene = null;
         IReadOnlyList<string> list = world.Scenes.BuildList;
         if (options.Scene is null)
         {
@@ -189,6 +344,14 @@ public sealed class GameBootstrap
         else
         {
             scene = options.Scene;
+        }
+        // A level on its own has no game in it (no session, nobody spawns): it starts from the
+        // start scene as a game, as --play does.
+        if (options.Play is null && options.Host is null && options.JoinAddress is null && list.Count > 0
+            && IsPlayableLevel(world, contentRoot, scene))
+        {
+            levelScene = scene;
+            scene = list[0];
         }
         return world.Scenes.LoadNow(scene);
     }

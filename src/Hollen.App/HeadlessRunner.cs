@@ -12,9 +12,9 @@ public sealed class HeadlessRunner
 {
     private volatile bool stopRequested;
 
-    public HeadlessRunner(World world, int? maxFrames, float frameTime = 1f / 60f, bool realTime = false)
+    public HeadlessRunner(World world, int? maxFrames, float frameTime = 1f / 60f, bool realTime = false, bool stepFast = false)
     {
-        RealTime = realTime || maxFrames is null;
+        RealTime = realTime || (maxFrames is null && !stepFast);
         World = world;
         MaxFrames = maxFrames;
         FrameTime = frameTime;

@@ -11,6 +11,9 @@ public static class Program
         return options is null ? exitCode : Run(options, Console.Error);
     }
 
+    /// <summary>The frame a --screenshot without --frames is taken at (two seconds in).</summary>
+    public const int DefaultScreenshotFrames = 120;
+
     /// <summary>Starts the game with the options and runs it to the end; the process's exit code.</summary>
     public static int Run(AppOptions options, TextWriter stderr, Func<string, string?>? environment = null, Engine.UserFolders? folders = null)
     {
@@ -22,19 +25,30 @@ public static class Program
         using GameSession? session = new GameBootstrap(options, stderr, environment, folders).Start(out int exitCode);
         if (session is null)
             return exitCode;
+        bool finishedWell = true;
         if (!options.Headless)
         {
-            return WindowRunner.Run(session.World, new WindowOptions
+            int code = WindowRunner.Run(session.World, new WindowOptions
             {
                 HiddenWindow = options.HiddenWindow,
                 ScreenshotPath = options.ScreenshotPath,
-                Frames = options.Frames ?? 0,
+                // A screenshot is of a frame that has been drawn: without --frames, of a settled one.
+                Frames = options.Frames ?? (options.ScreenshotPath is null ? 0 : DefaultScreenshotFrames),
+                BeforeShutdown = () => finishedWell = session.Finish(),
             });
+            if (code == 0 && Failed(session, options, stderr))
+                return ExitCodes.StartFailed;
+            return code == 0 && !finishedWell ? ExitCodes.StartFailed : code;
         }
         bool networked = options.Host is not null || options.JoinAddress is not null;
-        var runner = new HeadlessRunner(session.World, options.Frames, realTime: networked);
-        if (networked)
-            runner.BeforeShutdown = () => PrintPlayers(session.World, Console.Out);
+        // A script's run is stepped as fast as it goes, unless peers in real time take part.
+        var runner = new HeadlessRunner(session.World, options.Frames, realTime: networked, stepFast: options.InputScript is not null);
+        runner.BeforeShutdown = () =>
+        {
+            if (networked)
+                PrintPlayers(session.World, Console.Out);
+            finishedWell = session.Finish();
+        };
         // Ctrl+C or a service stop: finish the frame, save and quit cleanly instead of dying mid-write.
         void Stop(PosixSignalContext context)
         {
@@ -44,7 +58,21 @@ public static class Program
         using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
         using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
             runner.Run();
-        return ExitCodes.Ok;
+        if (Failed(session, options, stderr))
+            return ExitCodes.StartFailed;
+        return finishedWell ? ExitCodes.Ok : ExitCodes.StartFailed;
+    }
+
+    /// <summary>Says on stderr why the game asked for could not start, when that ended the run.</summary>
+    private static bool Failed(GameSession session, AppOptions options, TextWriter stderr)
+    {
+        string why = session.StartFailure;
+        if (why.Length == 0)
+            return false;
+        if (options.Host is not null && why.EndsWith(" is in use", StringComparison.Ordinal))
+            why += "; choose another with --port";
+        stderr.WriteLine("Hollen: " + why);
+        return true;
     }
 
     /// <summary>The session's players list as this peer last knew it, one "player ID NAME TEAM" line each, by id ("-" for a blank field).</summary>

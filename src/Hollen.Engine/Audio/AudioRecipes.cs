@@ -2,13 +2,14 @@ namespace Hollen.Engine;
 
 /// <summary>
 /// Sounds made at start-up from tones, noise and envelopes, so the game ships no recordings:
-/// footstep, door-creak, pickup, shot, pain, and the music loops music-calm and music-tense.
+/// footstep, jump, land, door-creak, pickup, shot, pain, death, the wind loop, and the music
+/// loops music-calm and music-tense.
 /// </summary>
-internal static class AudioRecipes
+internal static partial class AudioRecipes
 {
     public const int Rate = 22050;
 
-    public static readonly string[] Names = { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" };
+    public static readonly string[] Names = [.. new[] { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" }, .. AgentNames, .. ItemNames];
 
     public static AudioClip? Make(string name)
     {
@@ -29,9 +30,13 @@ internal static class AudioRecipes
         "pickup" => Pickup(name),
         "shot" => Shot(name),
         "pain" => Pain(name),
+        "jump" => Jump(name),
+        "land" => Land(name),
+        "death" => Death(name),
+        "wind" => Wind(name),
         "music-calm" => MusicCalm(name),
         "music-tense" => MusicTense(name),
-        _ => null,
+        _ => MakeItemSound(name) ?? MakeAgentSound(name),
     };
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
@@ -122,6 +127,84 @@ internal static class AudioRecipes
             phase += f / Rate;
             float tone = MathF.Sin(2f * MathF.PI * phase) + 0.3f * MathF.Sin(4f * MathF.PI * phase);
             s[i] = tone * MathF.Min(1f, t * 40f) * MathF.Exp(-t * 4f) * 0.45f;
+        }
+        return new AudioClip(name, Rate, s);
+    }
+
+    // A short breath out and the scuff of pushing off.
+    private static AudioClip Jump(string name)
+    {
+        var s = Buffer(0.22f);
+        var n = new Noise(31);
+        float lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            lp += (n.Next() - lp) * 0.3f;
+            float breath = lp * MathF.Min(1f, t * 60f) * MathF.Exp(-t * 14f);
+            float scuff = n.Next() * MathF.Exp(-t * 70f) * 0.4f;
+            s[i] = (breath * 0.9f + scuff) * 0.7f;
+        }
+        return new AudioClip(name, Rate, s);
+    }
+
+    // Both feet at once: a heavier, lower footstep.
+    private static AudioClip Land(string name)
+    {
+        var s = Buffer(0.25f);
+        var n = new Noise(37);
+        float lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            lp += (n.Next() - lp) * 0.08f;
+            float thump = MathF.Sin(2f * MathF.PI * (70f - 30f * t) * t) * MathF.Exp(-t * 25f);
+            s[i] = (lp * 2.2f * MathF.Exp(-t * 22f) + thump * 0.9f) * 0.85f;
+        }
+        return new AudioClip(name, Rate, s);
+    }
+
+    // A falling groan that breaks off, then the body on the ground.
+    private static AudioClip Death(string name)
+    {
+        var s = Buffer(1.1f);
+        var n = new Noise(41);
+        float phase = 0f, lp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 300f - 180f * t + 6f * MathF.Sin(2f * MathF.PI * 5f * t);
+            phase += f / Rate;
+            float groan = (MathF.Sin(2f * MathF.PI * phase) + 0.4f * MathF.Sin(4f * MathF.PI * phase)) * MathF.Min(1f, t * 30f) * Math.Clamp((0.75f - t) * 8f, 0f, 1f) * 0.4f;
+            lp += (n.Next() - lp) * 0.1f;
+            float fall = t > 0.8f ? lp * 2f * MathF.Exp(-(t - 0.8f) * 18f) : 0f;
+            s[i] = groan + fall;
+        }
+        return new AudioClip(name, Rate, s);
+    }
+
+    // Six seconds of soft, slowly swelling wind that loops without a seam (the ends cross-fade).
+    private static AudioClip Wind(string name)
+    {
+        const float seconds = 6f, fade = 0.5f;
+        int len = (int)(seconds * Rate), tail = (int)(fade * Rate);
+        var raw = new float[len + tail];
+        var n = new Noise(43);
+        float lp1 = 0f, lp2 = 0f;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            float t = i / (float)Rate;
+            lp1 += (n.Next() - lp1) * 0.02f;
+            lp2 += (lp1 - lp2) * 0.05f;
+            float swell = 0.6f + 0.4f * MathF.Sin(2f * MathF.PI * t / seconds);
+            raw[i] = lp2 * 9f * swell;
+        }
+        var s = new float[len];
+        for (int i = 0; i < len; i++)
+        {
+            // The start blends in the sound that ran past the end, so the loop point is not heard.
+            float w = i < tail ? i / (float)tail : 1f;
+            s[i] = (raw[i] * w + (i < tail ? raw[len + i] * (1f - w) : 0f)) * 0.5f;
         }
         return new AudioClip(name, Rate, s);
     }

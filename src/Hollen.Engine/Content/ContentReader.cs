@@ -185,8 +185,8 @@ internal sealed class ContentReader
                 case "template":
                     break;
                 case "id":
-                    if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()) || v.GetString()!.StartsWith('@'))
-                        Error(path, "id", "expected a non-empty string (written without the '@')", v);
+                    if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()) || v.GetString()!.StartsWith('@') || v.GetString()!.Contains('/'))
+                        Error(path, "id", "expected a non-empty string without '/' (written without the '@')", v);
                     else if (ids.TryGetValue(v.GetString()!, out var other))
                         Error(path, "id", $"duplicate id \"{v.GetString()}\" (already used by \"{other.path}\")", v);
                     else
@@ -610,10 +610,25 @@ internal sealed class ContentReader
         string s = v.GetString()!;
         if (s.StartsWith('@'))
         {
+            // "@id/Part/Sub" reaches a part inside that object, such as a part of a placed template.
             string id = s[1..];
+            string? part = null;
+            int slash = id.IndexOf('/');
+            if (slash > 0)
+            {
+                part = id[(slash + 1)..];
+                id = id[..slash];
+            }
             if (!ids.TryGetValue(id, out var target))
                 return Fail(path, where, $"no object with id \"{id}\" in this file", v);
             SceneObject o = target.obj;
+            if (part is not null)
+            {
+                Transform? inner = part.Length > 0 ? o.Transform.Find(part) : null;
+                if (inner is null)
+                    return Fail(path, where, $"object \"{target.path}\" has no part \"{part}\"", v);
+                o = inner.SceneObject;
+            }
             if (t.IsAssignableFrom(typeof(SceneObject)))
             {
                 result = o;

@@ -30,6 +30,11 @@ public static class ContentSetup
             Layers.SetName(layer, name);
         if (world.GetSystem<TemplateLibrary>() is null)
             world.AddSystem(new TemplateLibrary(folder));
+        AnimatorLibrary.Attach(world, folder);
+        // Content names its sounds; they resolve (from this folder's sounds, else the recipes)
+        // whether or not anything will play them.
+        world.Audio.ContentRoot = folder.Root;
+        AudioAssets.Register(world);
         world.Scenes.Source = new ContentScenes(world, folder);
         world.Scenes.SetBuildList(scenes);
         error = "";

@@ -11,6 +11,9 @@ public sealed class WorldOptions
 
     /// <summary>Most physics steps run in one frame before the backlog is dropped.</summary>
     public int MaxStepsPerFrame { get; init; } = 8;
+
+    /// <summary>Where the log goes from the start, so what the preference store found on opening is not lost.</summary>
+    public IReadOnlyList<ILogSink> LogSinks { get; init; } = Array.Empty<ILogSink>();
 }
 
 /// <summary>
@@ -43,6 +46,8 @@ public sealed partial class World : IDisposable
         options ??= new WorldOptions();
         Time = new TimeState();
         Log = new EngineLog(() => Time.FrameCount);
+        foreach (ILogSink sink in options.LogSinks)
+            Log.AddSink(sink);
         Random = new RandomSource(options.Seed);
         Prefs = options.Prefs ?? PreferenceStore.InMemory();
         Prefs.Log = Log;

@@ -382,6 +382,7 @@ public sealed class InputSystem : WorldSystem
         TypedText = typed.Length == 0 ? "" : typed.ToString();
 
         Vector2 before = Pointer;
+        bool pointed = true;
         if (injectedPointer is { } ip)
         {
             Pointer = ip;
@@ -391,8 +392,13 @@ public sealed class InputSystem : WorldSystem
         {
             Pointer = dp;
         }
+        else
+        {
+            pointed = false;
+        }
+        // The first position a device reports is where the pointer starts, not a motion to it.
         PointerDelta = sample.PointerDelta ?? (pointerKnown ? Pointer - before : Vector2.Zero);
-        pointerKnown = true;
+        pointerKnown |= pointed;
         Scroll = sample.Scroll + injectedScroll;
         injectedScroll = 0f;
 

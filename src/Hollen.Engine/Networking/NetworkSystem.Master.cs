@@ -142,6 +142,8 @@ public sealed partial class NetworkSystem
             return;
         }
         listGameType = gameType;
+        // The old answer is not this request's: a poll until the new one arrives finds nothing.
+        hostList = Array.Empty<HostData>();
         listRequestId++;
         listParts.Clear();
         listTotal = 0;

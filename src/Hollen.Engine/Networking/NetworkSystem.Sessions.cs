@@ -25,9 +25,11 @@ public sealed partial class NetworkSystem
             return NetworkConnectionError.IncorrectParameters;
         }
         StopManager(sendNotices: false);
+        LastError = "";
         if (!StartManager(port))
         {
-            World.Log.Error($"InitializeServer: could not open port {port}");
+            LastError = WhyPortFails(port);
+            World.Log.Error($"InitializeServer: could not open port {port}: {LastError}");
             return NetworkConnectionError.CreateSocketOrThreadFailure;
         }
         ResetSession();
@@ -42,6 +44,32 @@ public sealed partial class NetworkSystem
         return NetworkConnectionError.NoError;
     }
 
+    /// <summary>Why the last host or connection could not start, in words; empty when it did.</summary>
+    public string LastError { get; private set; } = "";
+
+    // The transport only says that it failed; a socket of our own on that port says why.
+    private string WhyPortFails(int port)
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(BindAddress, port));
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return $"port {port} is in use";
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AccessDenied)
+        {
+            return $"port {port} may not be opened by this user";
+        }
+        catch (SocketException e)
+        {
+            return $"port {port} could not be opened: {e.Message}";
+        }
+        return $"port {port} could not be opened";
+    }
+
     /// <summary>True when the host was opened with NAT punch-through.</summary>
     public bool UsingNat { get; private set; }
 
@@ -53,14 +81,22 @@ public sealed partial class NetworkSystem
             World.Log.Error("Connect: this peer is already in a session");
             return Fail(PeerType == NetworkPeerType.Server ? NetworkConnectionError.AlreadyConnectedToAnotherServer : NetworkConnectionError.AlreadyConnectedToServer);
         }
+        LastError = "";
         if (string.IsNullOrWhiteSpace(address))
+        {
+            LastError = "no address to connect to";
             return Fail(NetworkConnectionError.EmptyConnectTarget);
+        }
         if (port is <= 0 or > 65535)
+        {
+            LastError = $"{port} is not a port (1 to 65535)";
             return Fail(NetworkConnectionError.IncorrectParameters);
+        }
         IPAddress? ip = Resolve(address);
         if (ip is null)
         {
-            World.Log.Warning($"Connect: could not resolve \"{address}\"");
+            LastError = $"\"{address}\" is not an address that could be found";
+            World.Log.Warning($"Connect: {LastError}");
             return Fail(NetworkConnectionError.ConnectionFailed);
         }
         return ConnectTo(new IPEndPoint(ip, port), password);
@@ -77,7 +113,10 @@ public sealed partial class NetworkSystem
     private NetworkConnectionError ConnectTo(IPEndPoint endPoint, string password, ulong cookie = 0)
     {
         if (!EnsureManager())
+        {
+            LastError = "no network socket could be opened";
             return Fail(NetworkConnectionError.CreateSocketOrThreadFailure);
+        }
         ResetSession();
         PeerType = NetworkPeerType.Connecting;
         PlayerId = -1;

@@ -20,6 +20,11 @@ internal sealed class TransportLog : INetLogger
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
         string text = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args);
+        // The library logs exceptions with their stack traces; the first line says what happened,
+        // and the session reports the failure itself in words.
+        int newline = text.IndexOf('\n');
+        if (newline >= 0)
+            text = text[..newline].TrimEnd('\r');
         Console.Error.WriteLine($"[net] {text}");
     }
 }

@@ -8,8 +8,10 @@ namespace Hollen.Engine;
 /// <summary>
 /// Typed key-value settings (int, float, string) kept in one JSON file. A value keeps its type:
 /// reading an int key as a float gives the default. Writes go to a temporary file that replaces
-/// the old one, so a crash mid-write never leaves half a file; a file that can't be read is moved
-/// aside (kept, with a timestamp) and the game starts with an empty store.
+/// the old one, so a crash mid-write never leaves half a file; a file that can't be parsed is
+/// moved aside (kept, with a timestamp) and the game starts with an empty store. A file the
+/// player made read-only, or one that can't be opened at all, is never written or moved: the
+/// game plays with what it could read and saves nothing that run.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -43,6 +45,9 @@ public sealed class PreferenceStore
 
     /// <summary>True when there are changes not yet written.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>True when the file is left as it is this run (read-only, unreadable, or a folder); changes stay in memory.</summary>
+    public bool IsReadOnly { get; private set; }
 
     /// <summary>Where the store reports recoveries and write failures.</summary>
     public EngineLog? Log
@@ -120,6 +125,9 @@ public sealed class PreferenceStore
         IsDirty = false;
         if (path is null)
             return true;
+        // Said once when the store was opened; each later save would only repeat it.
+        if (IsReadOnly)
+            return false;
         string temp = path + ".tmp";
         try
         {
@@ -137,8 +145,22 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Report($"Preferences couldn't be written to {path}: {e.Message}");
+            DeleteQuietly(temp);
             // Try again on the next change rather than every frame.
             return false;
+        }
+    }
+
+    private static void DeleteQuietly(string file)
+    {
+        try
+        {
+            if (File.Exists(file))
+                File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the next save writes the same name again.
         }
     }
 
@@ -162,14 +184,42 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (path is null || !File.Exists(path))
+        if (path is null)
             return;
+        if (Directory.Exists(path))
+        {
+            IsReadOnly = true;
+            Report($"Preferences path {path} is a folder, not a file: playing with default settings, and no setting will be saved");
+            return;
+        }
+        if (!File.Exists(path))
+            return;
+        string text;
         try
         {
-            string text = File.ReadAllText(path, Encoding.UTF8);
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not a broken file but one we may not open: moving or replacing it would lose the
+            // player's settings, so it is left exactly as it is.
+            IsReadOnly = true;
+            Report($"Preferences file {path} can't be opened ({e.Message}): playing with default settings and leaving the file as it is; no setting will be saved");
+            return;
+        }
+        bool readOnly = IsWriteProtected(path);
+        try
+        {
             Parse(text);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException or InvalidCastException)
+        catch (Exception e) when (readOnly && e is JsonException or FormatException or InvalidOperationException or InvalidCastException)
+        {
+            entries.Clear();
+            IsReadOnly = true;
+            Report($"Preferences file {path} couldn't be read ({e.Message}) and is read-only: playing with default settings and leaving the file as it is; no setting will be saved");
+            return;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidCastException)
         {
             entries.Clear();
             string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
@@ -180,11 +230,44 @@ public sealed class PreferenceStore
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                Report($"Preferences file {path} couldn't be read ({e.Message}) nor moved aside ({moveError.Message}); starting with empty settings and leaving the file alone");
-                entries.Clear();
+                // Saving would then overwrite the only copy of what was there.
+                IsReadOnly = true;
+                Report($"Preferences file {path} couldn't be read ({e.Message}) nor moved aside ({moveError.Message}); playing with default settings and leaving the file alone; no setting will be saved");
+                return;
             }
         }
+        if (readOnly)
+        {
+            IsReadOnly = true;
+            Report($"Preferences file {path} is read-only: playing with its settings; changes won't be saved");
+        }
         IsDirty = false;
+    }
+
+    /// <summary>
+    /// Whether the player has protected the file from writing. The permission bits count even
+    /// where the process could write anyway (as root), since replacing the file would bypass them.
+    /// </summary>
+    private static bool IsWriteProtected(string file)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                if ((File.GetAttributes(file) & FileAttributes.ReadOnly) != 0)
+                    return true;
+            }
+            else if ((File.GetUnixFileMode(file) & (UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0)
+            {
+                return true;
+            }
+            using var probe = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private void Parse(string text)

@@ -3,12 +3,21 @@ namespace Hollen.Engine;
 /// <summary>Reads image files into CPU textures (raylib's image loader needs no window).</summary>
 internal static unsafe class ImageFiles
 {
+    private static bool quietened;
+
     public static Texture? LoadPng(string path, string name, out string error)
     {
         error = "";
         Raylib_cs.Image img;
         try
         {
+            // The image library reports every file it reads on stdout, which headless runs keep
+            // for their own output; only its warnings are wanted.
+            if (!quietened)
+            {
+                Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+                quietened = true;
+            }
             img = Raylib_cs.Raylib.LoadImage(path);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -24,6 +24,9 @@ public sealed class Light : Component
     /// <summary>Full cone angle of a spot light in degrees.</summary>
     public float SpotAngle = 30f;
 
+    /// <summary>Casts shadows where the quality level allows: the sun always, spot lights nearest the camera first.</summary>
+    public bool Shadows = true;
+
     public Vector3 Direction => Transform.Forward;
 
     protected internal override void OnEnable() => World!.Graphics.lights.Add(this);

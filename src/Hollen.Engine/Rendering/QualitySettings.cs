@@ -16,12 +16,20 @@ public sealed record QualityLevel(
     int MaxLights,
     bool PerPixelSpotLights,
     float DrawDistance,
-    TextureFiltering Filtering);
+    TextureFiltering Filtering,
+    int ShadowResolution = 0,
+    int SpotShadows = 0,
+    float ShadowDistance = 40f)
+{
+    /// <summary>Whether the sun casts shadows at this level (a shadow map of <see cref="ShadowResolution"/> texels across).</summary>
+    public bool Shadows => ShadowResolution > 0;
+}
 
 /// <summary>
 /// The ordered quality levels and the chosen one, kept in the preference store under
 /// <see cref="PrefKey"/>. Anti-aliasing, the number of spot and point lights lit, the draw
-/// distance and texture filtering all follow the level.
+/// distance, texture filtering and shadows (their resolution and reach, and how many spot lights
+/// cast them) all follow the level.
 /// </summary>
 public sealed class QualityState
 {
@@ -30,12 +38,13 @@ public sealed class QualityState
 
     private static readonly QualityLevel[] levels =
     {
+        // Shadows: none at the lowest level; spot-light shadows (the flashlight, then lamps) at the top.
         new("Very Low", 0, 1, false, 60f, TextureFiltering.Point),
-        new("Low", 0, 2, false, 120f, TextureFiltering.Bilinear),
-        new("Medium", 0, 4, true, 250f, TextureFiltering.Bilinear),
-        new("High", 4, 8, true, 500f, TextureFiltering.Trilinear),
-        new("Very High", 4, 8, true, 800f, TextureFiltering.Anisotropic4),
-        new("Ultra", 4, 8, true, 1500f, TextureFiltering.Anisotropic16),
+        new("Low", 0, 2, false, 120f, TextureFiltering.Bilinear, 1024, 0, 20f),
+        new("Medium", 0, 4, true, 250f, TextureFiltering.Bilinear, 1024, 0, 25f),
+        new("High", 4, 8, true, 500f, TextureFiltering.Trilinear, 2048, 1, 30f),
+        new("Very High", 4, 8, true, 800f, TextureFiltering.Anisotropic4, 2048, 3, 35f),
+        new("Ultra", 4, 8, true, 1500f, TextureFiltering.Anisotropic16, 4096, 3, 45f),
     };
 
     private static readonly string[] names = Array.ConvertAll(levels, l => l.Name);

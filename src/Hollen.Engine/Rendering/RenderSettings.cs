@@ -27,6 +27,21 @@ public sealed class RenderSettingsState
 
     public float AmbientIntensity { get; set; } = 1f;
 
+    /// <summary>Brightness before the tone curve: above 1 brightens the whole view.</summary>
+    public float Exposure { get; set; } = 1f;
+
+    /// <summary>Darkened corners of the view, 0 (none) to 1 (strong).</summary>
+    public float Vignette { get; set; }
+
+    /// <summary>Film grain over the view, 0 (none) to 1 (strong); a little suits the night.</summary>
+    public float FilmGrain { get; set; }
+
+    /// <summary>
+    /// Stars in the sky: 0 none, 1 a clear night's. Below 0 (the default) they follow the sky:
+    /// they come out as its zenith darkens. The moon is drawn where a dim sun shines from at night.
+    /// </summary>
+    public float Stars { get; set; } = -1f;
+
     /// <summary>The sky drawn behind the scene (its colour at the zenith, horizon colour below, times twice its tint); null draws the camera's clear colour.</summary>
     public Material? Skybox { get; set; }
 

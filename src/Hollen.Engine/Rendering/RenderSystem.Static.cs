@@ -5,7 +5,9 @@ namespace Hollen.Engine;
 
 public sealed unsafe partial class RenderSystem
 {
-    private const float CellSize = 32f;
+    // Small enough that each cell's lights are the ones near it (a house has more lamps than a
+    // draw can take), large enough to keep the draw calls few.
+    private const float CellSize = 12f;
     private const int MaxBatchVertices = 60000;
 
     private sealed class StaticBatch
@@ -21,16 +23,14 @@ public sealed unsafe partial class RenderSystem
     /// <summary>Merged static geometry: batches of one look in one cell of the level.</summary>
     public int StaticBatchCount => staticBatches.Count;
 
-    private void DrawStatic(Camera cam, int w, int h, float far)
+    private void DrawStatic(Camera cam, int w, int h, float far, bool transparent)
     {
-        var g = World.Graphics;
-        if (StaticChanged())
-            RebuildStatic();
         var frustum = cam.GetFrustum(w, h, far);
         foreach (var b in staticBatches)
         {
-            if (!frustum.Intersects(b.Min, b.Max))
+            if ((b.Material.Color.A < 0.999f) != transparent || !frustum.Intersects(b.Min, b.Max))
                 continue;
+            ApplyLights(b.Min, b.Max);
             SetMaterial(b.Material);
             // The vertices are already in the world; only the mirror remains.
             R.Raylib.DrawMesh(b.Gpu, gpuMaterial, Matrix4x4.Transpose(Mirror));
@@ -61,6 +61,7 @@ public sealed unsafe partial class RenderSystem
         staticBatches.Clear();
         staticMembers.Clear();
         builtStaticVersion = g.StaticVersion;
+        staticBuilds++;
 
         var groups = new Dictionary<(MaterialDrawKey Look, int Cx, int Cz), List<MeshRenderer>>();
         foreach (var r in g.renderers)

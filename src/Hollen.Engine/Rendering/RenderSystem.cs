@@ -33,21 +33,15 @@ public sealed unsafe partial class RenderSystem : WorldSystem
     private bool frameOpen;
     private R.Shader lit;
     private R.Shader blur;
+    private R.Shader post;
+    private R.Shader depth;
+    private R.Material depthMaterial;
     private R.Material gpuMaterial;
     private R.Texture2D white;
     private R.RenderTexture2D blurTarget;
     private int appliedQuality = -1;
     private string? screenshotRequest;
     private ShaderLocations loc;
-
-    private readonly List<Light> lightScratch = new();
-    private Vector3 lightCameraPosition;
-    private Comparison<Light>? lightOrder;
-
-    // Nearest reach first: how far a light's range falls short of the camera.
-    private int CompareLightReach(Light a, Light b) =>
-        (Vector3.Distance(a.Transform.Position, lightCameraPosition) - a.Range)
-            .CompareTo(Vector3.Distance(b.Transform.Position, lightCameraPosition) - b.Range);
 
     public RenderSystem(RenderBackend backend = RenderBackend.Null)
     {
@@ -174,22 +168,36 @@ public sealed unsafe partial class RenderSystem : WorldSystem
             FovY = cam.FieldOfView,
             Projection = R.CameraProjection.Perspective,
         };
-        R.Raylib.BeginMode3D(rc);
+        if (StaticChanged())
+            RebuildStatic();
         SetFrameUniforms(cam);
-        DrawStatic(cam, w, h, far);
+        RenderShadows(cam, w, h, far);
+        R.Raylib.BeginMode3D(rc);
+        DrawStatic(cam, w, h, far, transparent: false);
+        DrawDynamic(transparent: false);
+        // See-through surfaces last, so what lies behind them is already drawn.
+        DrawStatic(cam, w, h, far, transparent: true);
+        DrawDynamic(transparent: true);
+        DrawLines(cam);
+        R.Raylib.EndMode3D();
+        DrawPost(w, h);
+    }
+
+    private void DrawDynamic(bool transparent)
+    {
         foreach (var r in visible)
         {
             if (r.registeredStatic || r is not MeshRenderer mr)
                 continue;
             Material? mat = r.Material;
-            if (mat is null)
+            if (mat is null || (mat.Color.A < 0.999f) != transparent)
                 continue;
+            var (min, max) = r.WorldBounds;
+            ApplyLights(min, max);
             SetMaterial(mat);
             R.Raylib.DrawMesh(GpuMesh(mr.DrawnMesh), gpuMaterial, Matrix4x4.Transpose(r.Transform.LocalToWorld * Mirror));
             Stats.DrawCalls++;
         }
-        DrawLines(cam);
-        R.Raylib.EndMode3D();
     }
 
     private void SetFrameUniforms(Camera cam)
@@ -197,14 +205,12 @@ public sealed unsafe partial class RenderSystem : WorldSystem
         var g = World.Graphics;
         var s = g.Settings;
         SetVec3(loc.ViewPos, M(cam.Transform.Position));
-        Color amb = s.AmbientLight * s.AmbientIntensity;
-        SetVec3(loc.Ambient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(loc.Ambient, Linear(s.AmbientLight) * s.AmbientIntensity);
         Light? sun = s.Sun;
         if (sun is not null && sun.IsActiveAndEnabled)
         {
             SetVec3(loc.SunDir, Vector3.Normalize(M(sun.Transform.Forward)));
-            Color c = sun.Color * sun.Intensity;
-            SetVec3(loc.SunColor, new Vector3(c.R, c.G, c.B));
+            SetVec3(loc.SunColor, Linear(sun.Color) * sun.Intensity);
         }
         else
         {
@@ -215,38 +221,8 @@ public sealed unsafe partial class RenderSystem : WorldSystem
         SetVec3(loc.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
         SetFloat(loc.FogDensity, s.FogDensity);
 
-        // The lights nearest the camera (by how far their reach is from it) up to the level's limit.
-        int max = Math.Min(Shaders.MaxLights, g.Quality.Current.MaxLights);
-        Vector3 cp = cam.Transform.Position;
-        // Chosen into a reused list: this runs every frame and must not allocate.
-        List<Light> chosen = lightScratch;
-        chosen.Clear();
-        foreach (Light l in g.lights)
-        {
-            if (l.IsActiveAndEnabled && l.Type != LightType.Directional && l.Intensity > 0f && l.Range > 0f)
-                chosen.Add(l);
-        }
-        lightCameraPosition = cp;
-        chosen.Sort(lightOrder ??= CompareLightReach);
-        if (chosen.Count > max)
-            chosen.RemoveRange(max, chosen.Count - max);
-        Span<Vector4> posRange = stackalloc Vector4[Shaders.MaxLights];
-        Span<Vector4> dirCos = stackalloc Vector4[Shaders.MaxLights];
-        Span<Vector4> color = stackalloc Vector4[Shaders.MaxLights];
-        for (int i = 0; i < chosen.Count; i++)
-        {
-            Light l = chosen[i];
-            posRange[i] = new Vector4(M(l.Transform.Position), l.Range);
-            float cos = l.Type == LightType.Spot ? MathF.Cos(Mathx.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * Mathx.Deg2Rad) : -2f;
-            dirCos[i] = new Vector4(Vector3.Normalize(M(l.Transform.Forward)), cos);
-            Color c = l.Color * l.Intensity;
-            color[i] = new Vector4(c.R, c.G, c.B, 1f);
-        }
-        Stats.Lights = chosen.Count;
-        SetInt(loc.LightCount, chosen.Count);
-        R.Raylib.SetShaderValueV(lit, loc.LightPosRange, posRange, R.ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        R.Raylib.SetShaderValueV(lit, loc.LightDirCos, dirCos, R.ShaderUniformDataType.Vec4, Shaders.MaxLights);
-        R.Raylib.SetShaderValueV(lit, loc.LightColor, color, R.ShaderUniformDataType.Vec4, Shaders.MaxLights);
+        SetFloat(loc.Exposure, MathF.Max(0.01f, s.Exposure));
+        CollectFrameLights(cam);
     }
 
     private void SetMaterial(Material mat)
@@ -283,6 +259,7 @@ public sealed unsafe partial class RenderSystem : WorldSystem
             Color top = At(h - y0), bottom = At(h - y1);
             R.Raylib.DrawRectangleGradientV(0, y0, w, y1 - y0, ToRl(top.WithAlpha(1f)), ToRl(bottom.WithAlpha(1f)));
         }
+        DrawNightSky(cam, sky, w, h);
     }
 
     private void DrawLines(Camera cam)
@@ -333,11 +310,23 @@ public sealed unsafe partial class RenderSystem : WorldSystem
         byte[] fs = System.Text.Encoding.UTF8.GetBytes(Shaders.BlurFragment + "\0");
         fixed (byte* p = fs)
             blur = R.Raylib.LoadShaderFromMemory(null, (sbyte*)p);
+        fs = System.Text.Encoding.UTF8.GetBytes(Shaders.PostFragment + "\0");
+        fixed (byte* p = fs)
+            post = R.Raylib.LoadShaderFromMemory(null, (sbyte*)p);
+        depth = R.Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        // The shadow maps ride in the material's second to fourth texture slots, so each draw binds them.
+        lit.Locs[(int)R.ShaderLocationIndex.MapMetalness] = R.Raylib.GetShaderLocation(lit, "texture1");
+        lit.Locs[(int)R.ShaderLocationIndex.MapNormal] = R.Raylib.GetShaderLocation(lit, "texture2");
+        lit.Locs[(int)R.ShaderLocationIndex.MapRoughness] = R.Raylib.GetShaderLocation(lit, "texture3");
         gpuMaterial = R.Raylib.LoadMaterialDefault();
         gpuMaterial.Shader = lit;
+        depthMaterial = R.Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
         R.Image img = R.Raylib.GenImageColor(2, 2, R.Color.White);
         white = R.Raylib.LoadTextureFromImage(img);
         R.Raylib.UnloadImage(img);
+        for (int i = 1; i <= 3; i++)
+            gpuMaterial.Maps[i].Texture = white;
     }
 
     private void EnsureBlurTarget(int w, int h)
@@ -464,6 +453,9 @@ public sealed unsafe partial class RenderSystem : WorldSystem
         R.Raylib.UnloadTexture(white);
         R.Raylib.UnloadShader(lit);
         R.Raylib.UnloadShader(blur);
+        R.Raylib.UnloadShader(post);
+        R.Raylib.UnloadShader(depth);
+        UnloadShadowTargets();
         gpuMeshes.Clear();
         staticBatches.Clear();
         gpuTextures.Clear();
@@ -477,6 +469,9 @@ public sealed unsafe partial class RenderSystem : WorldSystem
 
     internal static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    // Colours are authored as seen (sRGB); light adds up in linear terms.
+    internal static Vector3 Linear(Color c) => new(MathF.Pow(MathF.Max(c.R, 0f), 2.2f), MathF.Pow(MathF.Max(c.G, 0f), 2.2f), MathF.Pow(MathF.Max(c.B, 0f), 2.2f));
+
     internal static R.Color ToRl(Color c) => new(Texture.ToByte(c.R), Texture.ToByte(c.G), Texture.ToByte(c.B), Texture.ToByte(c.A));
 
     private void SetVec3(int l, Vector3 v) => R.Raylib.SetShaderValue(lit, l, v, R.ShaderUniformDataType.Vec3);
@@ -486,7 +481,7 @@ public sealed unsafe partial class RenderSystem : WorldSystem
 
     private readonly struct ShaderLocations
     {
-        public readonly int ViewPos, Ambient, SunDir, SunColor, FogOn, FogColor, FogDensity, LightCount, LightPosRange, LightDirCos, LightColor, Tiling, Emission, Unlit, Bump, WorldTiling;
+        public readonly int ViewPos, Ambient, SunDir, SunColor, FogOn, FogColor, FogDensity, LightCount, LightPosRange, LightDirCos, LightColor, Tiling, Emission, Unlit, Bump, WorldTiling, Exposure, SunShadows, SunMatrix, SunTexel, LightShadow, SpotMatrix, SpotCount;
 
         public ShaderLocations(R.Shader s)
         {
@@ -506,6 +501,13 @@ public sealed unsafe partial class RenderSystem : WorldSystem
             Unlit = R.Raylib.GetShaderLocation(s, "unlit");
             Bump = R.Raylib.GetShaderLocation(s, "bump");
             WorldTiling = R.Raylib.GetShaderLocation(s, "worldTiling");
+            Exposure = R.Raylib.GetShaderLocation(s, "exposure");
+            SunShadows = R.Raylib.GetShaderLocation(s, "sunShadows");
+            SunMatrix = R.Raylib.GetShaderLocation(s, "sunMatrix");
+            SunTexel = R.Raylib.GetShaderLocation(s, "sunTexel");
+            LightShadow = R.Raylib.GetShaderLocation(s, "lightShadow");
+            SpotMatrix = R.Raylib.GetShaderLocation(s, "spotMatrix");
+            SpotCount = R.Raylib.GetShaderLocation(s, "spotCount");
         }
     }
 }
@@ -517,11 +519,14 @@ public sealed class RenderStats
     public int DrawCalls { get; internal set; }
     public int StaticBatches { get; internal set; }
     public int Lights { get; internal set; }
+
+    /// <summary>Shadow-map passes drawn this frame (a still sun map that was kept counts none).</summary>
+    public int ShadowPasses { get; internal set; }
     public int Lines { get; internal set; }
 
     internal void Reset()
     {
-        VisibleRenderers = DrawCalls = StaticBatches = Lights = Lines = 0;
+        VisibleRenderers = DrawCalls = StaticBatches = Lights = Lines = ShadowPasses = 0;
     }
 }
 

@@ -17,7 +17,8 @@ public enum TextureWrap
 /// </summary>
 public sealed class Texture : IAsset, Hollen.Engine.Gui.IRaylibTexture
 {
-    private readonly byte[] rgba;
+    private byte[]? rgba;
+    private Func<byte[]>? generate;
 
     public Texture(string name, int width, int height, byte[] rgba, TextureWrap wrap = TextureWrap.Repeat)
     {
@@ -32,15 +33,52 @@ public sealed class Texture : IAsset, Hollen.Engine.Gui.IRaylibTexture
         Wrap = wrap;
     }
 
+    /// <summary>
+    /// A texture whose pixels are made on first use: content names generated surfaces at load,
+    /// and a headless run (a dedicated host, the tests) never pays for pixels it does not draw.
+    /// </summary>
+    internal Texture(string name, int width, int height, Func<byte[]> pixels, TextureWrap wrap)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException($"texture \"{name}\" must have a positive size, not {width}x{height}");
+        AssetName = name;
+        Width = width;
+        Height = height;
+        generate = pixels;
+        Wrap = wrap;
+    }
+
+    private byte[] Pixels
+    {
+        get
+        {
+            if (rgba is null)
+            {
+                lock (this)
+                {
+                    if (rgba is null)
+                    {
+                        byte[] made = generate!();
+                        if (made.Length != Width * Height * 4)
+                            throw new InvalidOperationException($"texture \"{AssetName}\": {made.Length} bytes for {Width}x{Height} pixels");
+                        rgba = made;
+                        generate = null;
+                    }
+                }
+            }
+            return rgba;
+        }
+    }
+
     public string AssetName { get; }
     public int Width { get; }
     public int Height { get; }
     public TextureWrap Wrap { get; }
 
     /// <summary>The pixels, RGBA, rows from the top (a copy is not made: do not change them).</summary>
-    public ReadOnlySpan<byte> Rgba => rgba;
+    public ReadOnlySpan<byte> Rgba => Pixels;
 
-    internal byte[] RawRgba => rgba;
+    internal byte[] RawRgba => Pixels;
 
     /// <summary>The pixel at (x, y), y from the bottom row; coordinates outside wrap or clamp.</summary>
     public Color GetPixel(int x, int y)
@@ -49,7 +87,8 @@ public sealed class Texture : IAsset, Hollen.Engine.Gui.IRaylibTexture
         y = WrapIndex(y, Height);
         int row = Height - 1 - y;
         int i = (row * Width + x) * 4;
-        return new Color(rgba[i] / 255f, rgba[i + 1] / 255f, rgba[i + 2] / 255f, rgba[i + 3] / 255f);
+        byte[] px = Pixels;
+        return new Color(px[i] / 255f, px[i + 1] / 255f, px[i + 2] / 255f, px[i + 3] / 255f);
     }
 
     /// <summary>A bilinear sample at texture coordinates (u, v), v from the bottom, pixel centres at (i + 0.5) / size.</summary>
@@ -114,6 +153,10 @@ public sealed class Texture : IAsset, Hollen.Engine.Gui.IRaylibTexture
         }
         return new Texture(name, width, height, bytes, wrap);
     }
+
+    /// <summary>Like <see cref="FromColors"/>, with the pixels worked out when first needed.</summary>
+    internal static Texture FromColorsLazy(string name, int width, int height, Func<int, int, Color> pixelAtTopLeft, TextureWrap wrap = TextureWrap.Repeat) =>
+        new(name, width, height, () => FromColors(name, width, height, pixelAtTopLeft, wrap).RawRgba, wrap);
 
     internal static byte ToByte(float f) => (byte)MathF.Round(Mathx.Clamp01(f) * 255f);
 }

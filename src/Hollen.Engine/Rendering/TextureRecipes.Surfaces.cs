@@ -66,7 +66,7 @@ internal static partial class TextureRecipes
     }
 
     private static Texture Surface(string name, Func<float, float, int, int, Color> at) =>
-        Texture.FromColors(name, SurfaceSize, SurfaceSize, (x, y) => at((x + 0.5f) / SurfaceSize, (y + 0.5f) / SurfaceSize, x, y));
+        Texture.FromColorsLazy(name, SurfaceSize, SurfaceSize, (x, y) => at((x + 0.5f) / SurfaceSize, (y + 0.5f) / SurfaceSize, x, y));
 
     private static float Frac(float f) => f - MathF.Floor(f);
 

@@ -12,20 +12,6 @@ public abstract class CharacterKind : CharacterSystem
     /// <summary>Damage of a deadly fall.</summary>
     public const int FallDamage = 10000;
 
-    /// <summary>Synthesised sound used for pain when the template gives none.</summary>
-    public string DefaultPainSound = "pain";
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        if (SoundPain.Length == 0 && !string.IsNullOrEmpty(DefaultPainSound) && World is { } w)
-        {
-            AudioClip? clip = w.Audio.FindClip(DefaultPainSound, out _);
-            if (clip is not null)
-                SoundPain = new[] { clip };
-        }
-    }
-
     /// <summary>Damage this kind takes from a fall.</summary>
     protected virtual int FallDamageTaken => FallDamage;
 

@@ -4,35 +4,7 @@ using Hollen.Engine;
 namespace Hollen.Game;
 
 // The smallest working forms of kit classes the character side calls into. Their owners
-// (items, HUD, vehicles) grow them; the members here are the ones the character relies on.
-
-/// <summary>The character's inventory: here only the equipment in hand and dropping everything.</summary>
-public class CharacterInventory : Component
-{
-    /// <summary>The first-person equipment in hand, if any.</summary>
-    public FPSItemEquipment? FPSEquipment;
-
-    /// <summary>Drops what the character carries (on death). Without items there is nothing to drop.</summary>
-    public virtual void DropAllItem()
-    {
-        if (FPSEquipment != null)
-            FPSEquipment = null;
-    }
-}
-
-/// <summary>First-person equipment held in hand: primary and secondary actions and reload.</summary>
-public class FPSItemEquipment : Component
-{
-    public bool Triggering;
-    public bool Triggering2;
-    public int Reloads;
-
-    public virtual void Trigger() => Triggering = true;
-    public virtual void OnTriggerRelease() => Triggering = false;
-    public virtual void Trigger2() => Triggering2 = true;
-    public virtual void OnTrigger2Release() => Triggering2 = false;
-    public virtual void Reload() => Reloads++;
-}
+// (weapons, vehicles) grow them; the members here are the ones the character relies on.
 
 /// <summary>The crosshair of a held weapon; <see cref="Hit"/> starts the short hit marker.</summary>
 public class Crosshair : Component

@@ -82,10 +82,8 @@ public class VarnixCNController : Component
             }
         }
 
-        // The inventory panel belongs to the HUD canvas, whose panel toggling arrives with the
-        // inventory window; until then the button frees and takes the cursor like the panel would.
         if (Input.GetButtonDown("Inventory"))
-            MouseLock.MouseLocked = !MouseLock.MouseLocked;
+            CharacterHUDCanvas.ToggleInventory(character);
 
         Transform view = ViewTransform(FPSmotor);
         if (fire3 && character.inventory != null)

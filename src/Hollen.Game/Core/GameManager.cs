@@ -263,8 +263,12 @@ public class GameManager : Component
         Log.Info("Clear all object");
         foreach (NetworkView view in World!.FindObjectsOfType<NetworkView>(includeInactive: true))
         {
-            if (view.SceneObject != SceneObject)
-                Destroy(view.SceneObject);
+            if (view.SceneObject == SceneObject)
+                continue;
+            // Cleared, not killed: no dead body and no kill line in their place.
+            foreach (DamageManager d in view.SceneObject.GetComponentsInChildren<DamageManager>(true))
+                d.isQuitting = true;
+            Destroy(view.SceneObject);
         }
         PlayerManager? pm = Varnix.playerManager;
         if (pm != null)

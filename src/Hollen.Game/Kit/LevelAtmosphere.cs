@@ -13,6 +13,13 @@ public class LevelAtmosphere : Component
     /// <summary>Name of the sky material ("day", "night"); empty keeps the current sky.</summary>
     public string Sky = "day";
 
+    /// <summary>Brightness before the tone curve (1 leaves it as lit).</summary>
+    public float Exposure = 1f;
+
+    /// <summary>Darkened corners and film grain, 0 to 1 each: a little of both suits the night.</summary>
+    public float Vignette;
+    public float FilmGrain;
+
     protected override void OnCreate()
     {
         RenderSettingsState s = World!.Graphics.Settings;
@@ -20,6 +27,9 @@ public class LevelAtmosphere : Component
         s.FogColor = FogColor;
         s.FogDensity = FogDensity;
         s.AmbientLight = AmbientLight;
+        s.Exposure = Exposure;
+        s.Vignette = Vignette;
+        s.FilmGrain = FilmGrain;
         if (!string.IsNullOrEmpty(Sky))
         {
             Material? sky = s.GetSkyMaterial(Sky);

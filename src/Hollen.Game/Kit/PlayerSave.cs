@@ -5,8 +5,8 @@ using Hollen.Engine;
 namespace Hollen.Game;
 
 /// <summary>
-/// Saves and restores a character's position, facing and health in the preference store,
-/// under the save key it was given when it was created.
+/// The save store: a character's position, facing and health in play, under the save key it was
+/// given when it was created, and the player's stored characters (name and look) for the menus.
 /// </summary>
 public class PlayerSave : Component
 {
@@ -99,4 +99,87 @@ public class PlayerSave : Component
         yaw = v[3];
         return true;
     }
+
+    // ---- stored characters ------------------------------------------------------------------
+
+    public const string CharactersKey = "CHARACTERS";
+    public const string NamePrefix = "CHARACTER_";
+    public const string LookPrefix = "CharacterIndex_";
+
+    /// <summary>The stored characters with a stored, non-empty name, in the order they were made.</summary>
+    public CharacterSaveData[] LoadAllCharacters()
+    {
+        PreferenceStore prefs = World!.Prefs;
+        var found = new List<CharacterSaveData>();
+        foreach (string key in prefs.GetString(CharactersKey, "").Split(','))
+        {
+            if (key.Length == 0)
+                continue;
+            string name = prefs.GetString(NamePrefix + key, "");
+            if (name.Length == 0)
+                continue;
+            found.Add(new CharacterSaveData { PlayerName = name, CharacterKey = key, CharacterIndex = prefs.GetInt(LookPrefix + key, 0) });
+        }
+        return found.ToArray();
+    }
+
+    /// <summary>Stores a new character under a fresh key; any name is accepted here (the menus check names).</summary>
+    public CreateResult CreateCharacter(CharacterSaveData character)
+    {
+        if (character is null)
+            return new CreateResult();
+        PreferenceStore prefs = World!.Prefs;
+        string key = GetUniqueID();
+        if (prefs.HasKey(NamePrefix + key))
+            return new CreateResult();
+        prefs.SetString(NamePrefix + key, character.PlayerName ?? "");
+        prefs.SetInt(LookPrefix + key, character.CharacterIndex);
+        prefs.SetString(CharactersKey, prefs.GetString(CharactersKey, "") + "," + key);
+        return new CreateResult { IsSuccess = true, CharacterKey = key };
+    }
+
+    /// <summary>Forgets a stored character: its entry in the list, its two keys and its play saves.</summary>
+    public void RemoveCharacter(CharacterSaveData character)
+    {
+        if (character is null || string.IsNullOrEmpty(character.CharacterKey))
+            return;
+        World w = World!;
+        PreferenceStore prefs = w.Prefs;
+        string key = character.CharacterKey;
+        string[] kept = prefs.GetString(CharactersKey, "").Split(',').Where(k => k.Length > 0 && k != key).ToArray();
+        prefs.SetString(CharactersKey, kept.Length == 0 ? "" : "," + string.Join(',', kept));
+        prefs.DeleteKey(NamePrefix + key);
+        prefs.DeleteKey(LookPrefix + key);
+        // Play saves are keyed by user id, level, character key and name (see the player manager).
+        string marker = "_" + key + "_" + character.PlayerName;
+        foreach (string k in prefs.Keys.Where(k => k.EndsWith(marker, StringComparison.Ordinal)).ToArray())
+            prefs.DeleteKey(k);
+    }
+
+    /// <summary>A key no stored character uses yet.</summary>
+    public string GetUniqueID()
+    {
+        PreferenceStore prefs = World!.Prefs;
+        while (true)
+        {
+            string key = World.Random.Range(0, int.MaxValue).ToString("x8", CultureInfo.InvariantCulture);
+            if (!prefs.HasKey(NamePrefix + key) && !prefs.HasKey(LookPrefix + key))
+                return key;
+        }
+    }
+}
+
+/// <summary>One stored character: its display name, its store key and its look.</summary>
+public sealed class CharacterSaveData
+{
+    public string PlayerName = "";
+    public string CharacterKey = "";
+    public int CharacterIndex;
+}
+
+/// <summary>What the save store answers when a character is made.</summary>
+public sealed class CreateResult
+{
+    public bool IsSuccess;
+    public string CharacterKey = "";
 }

@@ -56,10 +56,12 @@ public class GameServer : Component, IServerSide
         NetworkConnectionError error = Network.InitializeServer(MaxPlayer, Port, UseNat);
         if (error != NetworkConnectionError.NoError)
         {
-            Log.Error("Could not start server: " + error);
+            // The reason in words ("port 25000 is in use") rather than the error's name.
+            string why = Network.LastError.Length > 0 ? Network.LastError : error.ToString();
+            Log.Error("Could not start server: " + why);
             Popup? popup = Varnix.popup;
             if (popup != null)
-                popup.ShowPopup("Could not start server: " + error);
+                popup.ShowPopup("Could not start server: " + why);
             return;
         }
         if (!LanOnly)

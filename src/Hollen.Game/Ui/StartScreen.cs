@@ -1,40 +1,13 @@
 using Hollen.Engine;
-using Hollen.Engine.Gui;
 
 namespace Hollen.Game;
 
 /// <summary>
-/// The landing scene's start screen until the menus arrive: start the sandbox alone, host it,
-/// join a host on this machine, or quit.
+/// The ways into a game that the menus and the command line (--play, --host, --join) share:
+/// an offline game, hosting, and joining a host by address.
 /// </summary>
-public class StartScreen : Component
+public static class StartScreen
 {
-    public string Level = "sandbox";
-    public string Title = "HOLLEN";
-
-    protected override void OnGui()
-    {
-        World w = World!;
-        int W = w.Screen.Width, H = w.Screen.Height;
-        StyleManager? styles = Varnix.styleManager;
-        GuiSkin? skin = styles != null ? styles.GetSkin(0) : null;
-        if (skin != null)
-            Gui.Skin = skin;
-        GameManager? gm = Varnix.gameManager;
-        // Once a session is up (or a join is under way) the screen steps aside.
-        if (gm != null && (gm.IsPlaying || Network.IsServer || Network.IsClient || Network.PeerType == NetworkPeerType.Connecting))
-            return;
-        Gui.Box(new Rect(W / 2 - 160, H / 2 - 170, 320, 340), Title);
-        if (Gui.Button(new Rect(W / 2 - 120, H / 2 - 110, 240, 50), "Start"))
-            StartLevel();
-        if (Gui.Button(new Rect(W / 2 - 120, H / 2 - 50, 240, 50), "Host"))
-            StartHost(Level, lanOnly: false, dedicated: false);
-        if (Gui.Button(new Rect(W / 2 - 120, H / 2 + 10, 240, 50), "Join 127.0.0.1"))
-            Join("127.0.0.1", null);
-        if (Gui.Button(new Rect(W / 2 - 120, H / 2 + 70, 240, 50), "Quit"))
-            w.Quit();
-    }
-
     /// <summary>
     /// Hosts a game of the level as the lobby will: the server opens (and lists itself unless
     /// <paramref name="lanOnly"/>), then the host loads the level. A dedicated host plays no
@@ -83,9 +56,6 @@ public class StartScreen : Component
         return true;
     }
 
-    /// <summary>What the Start button does: an offline game of <see cref="Level"/>.</summary>
-    public void StartLevel() => StartOffline(Level);
-
     /// <summary>Creates and starts an offline game of the level through the session manager.</summary>
     public static bool StartOffline(string level)
     {
@@ -102,7 +72,7 @@ public class StartScreen : Component
 }
 
 /// <summary>
-/// Starts an offline game of a level on the first frame, exactly as the start screen's Start
+/// Starts an offline game of a level on the first frame, exactly as the menu's Play
 /// button would (the app's --play). It starts after the scene's own components, so the session
 /// object has taken its first-frame state by then.
 /// </summary>
@@ -125,7 +95,7 @@ public class PlayLevelOnStart : Component
 }
 
 /// <summary>
-/// Hosts a level on the first frame, as the start screen's Host button would (the app's --host).
+/// Hosts a level on the first frame, as the menu's Host button would (the app's --host).
 /// </summary>
 public class HostLevelOnStart : Component
 {
@@ -149,7 +119,7 @@ public class HostLevelOnStart : Component
     }
 }
 
-/// <summary>Joins a host on the first frame, as the start screen's Join button would (the app's --join).</summary>
+/// <summary>Joins a host on the first frame, as the menu's direct connect would (the app's --join).</summary>
 public class JoinOnStart : Component
 {
     public string Address = "127.0.0.1";
@@ -167,5 +137,73 @@ public class JoinOnStart : Component
     {
         StartScreen.Join(Address, Port >= 0 ? Port : null);
         Destroy(SceneObject);
+    }
+}
+
+/// <summary>
+/// Watches a game started from the command line: a level that would not load, a host whose
+/// server did not open, a join that could not connect. The first failure is kept in
+/// <see cref="Failure"/>; a failed level always ends the run, the others only where there is no
+/// window to show them in.
+/// </summary>
+public class StartWatch : Component
+{
+    public string Failure = "";
+
+    /// <summary>The failure ended the run (the app then exits with an error).</summary>
+    public bool EndedRun;
+    public bool ExpectHosting;
+    public bool QuitOnSessionFailure;
+    private int frames;
+
+    public static StartWatch Add(World world, bool expectHosting, bool quitOnSessionFailure)
+    {
+        var watch = world.CreateObject("Start watch").AddComponent<StartWatch>();
+        watch.ExpectHosting = expectHosting;
+        watch.QuitOnSessionFailure = quitOnSessionFailure;
+        world.Scenes.LoadFailed += watch.LevelFailed;
+        return watch;
+    }
+
+    protected override void OnCreate() => World!.KeepAcrossLoads(SceneObject);
+
+    protected override void OnDestroy()
+    {
+        if (World is { } w)
+            w.Scenes.LoadFailed -= LevelFailed;
+    }
+
+    private void LevelFailed(string error)
+    {
+        Fail("the level could not be loaded: " + error, always: true);
+    }
+
+    protected override void OnUpdate()
+    {
+        // The host opens on the first frame; by the second it is hosting or has said why not.
+        if (ExpectHosting && ++frames == 2 && !Network.IsServer)
+        {
+            string why = Network.LastError.Length > 0 ? Network.LastError : "the server did not open";
+            Fail("could not host: " + why, always: false);
+        }
+    }
+
+    private void OnFailedToConnect(NetworkConnectionError error)
+    {
+        string why = Network.LastError.Length > 0 ? Network.LastError : error.ToString();
+        Fail("could not join: " + why, always: false);
+    }
+
+    private void Fail(string why, bool always)
+    {
+        if (Failure.Length > 0)
+            return;
+        Failure = why;
+        Log.Error(why);
+        if (always || QuitOnSessionFailure)
+        {
+            EndedRun = true;
+            World!.Quit();
+        }
     }
 }

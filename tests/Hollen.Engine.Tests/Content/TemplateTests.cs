@@ -60,6 +60,29 @@ public class TemplateTests
     }
 
     [Fact]
+    public void AReferenceReachesAPartOfAPlacedTemplateByItsPath()
+    {
+        using var content = new TempContent()
+            .Template("Doll", """{ "children": [ { "name": "Body", "children": [ { "name": "Arm", "components": [ { "type": "LoaderProbe" } ] } ] } ] }""")
+            .Scene("room", """
+            { "objects": [
+              { "id": "doll", "template": "Doll" },
+              { "name": "Puppeteer", "components": [ { "type": "LoaderProbe", "target": "@doll/Body/Arm" } ] } ] }
+            """)
+            .Scene("broken", """
+            { "objects": [
+              { "id": "doll", "template": "Doll" },
+              { "name": "Puppeteer", "components": [ { "type": "LoaderProbe", "target": "@doll/Body/Leg" } ] } ] }
+            """);
+        using var world = content.NewWorld();
+        Assert.True(world.Scenes.LoadNow("room", out string error), error);
+        SceneObject arm = world.Find("Doll")!.Transform.Find("Body/Arm")!.SceneObject;
+        Assert.Same(arm, world.Find("Puppeteer")!.GetComponent<LoaderProbe>()!.target);
+        Assert.False(world.Scenes.LoadNow("broken", out error));
+        Assert.Contains("has no part \"Body/Leg\"", error);
+    }
+
+    [Fact]
     public void ABrokenTemplateIsReportedWithItsOwnFileAndNotKept()
     {
         using var content = new TempContent()

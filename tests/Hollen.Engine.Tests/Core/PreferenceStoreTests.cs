@@ -34,17 +34,105 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteOneAndDeleteAll()
+    public void DeletesAreWrittenByTheEndOfFrameFlush()
     {
         var store = PreferenceStore.Open(FilePath);
+        using var world = new World(new WorldOptions { Prefs = store });
+        var host = new SteppingHost(world);
         store.SetInt("a", 1);
         store.SetInt("b", 2);
+        host.Step();
         store.DeleteKey("a");
         Assert.False(store.HasKey("a"));
         Assert.True(store.HasKey("b"));
+        host.Step();
+        Assert.Equal(new[] { "b" }, PreferenceStore.Open(FilePath).Keys);
         store.DeleteAll();
-        store.Save();
+        host.Step();
         Assert.Equal(0, PreferenceStore.Open(FilePath).Count);
+    }
+
+    [Fact]
+    public void ValuesChangeAndZeroOrEmptyOnANewKeyIsStillAValue()
+    {
+        var store = PreferenceStore.Open(FilePath);
+        store.SetInt("n", 1);
+        store.SetInt("n", 2);
+        store.SetFloat("f", 0.5f);
+        store.SetFloat("f", 0.75f);
+        store.SetString("s", "old");
+        store.SetString("s", "new");
+        store.SetInt("typed", 4);
+        store.SetString("typed", "now text");
+        store.SetInt("zero", 0);
+        store.SetFloat("fzero", 0f);
+        store.SetString("empty", "");
+        Assert.True(store.Save());
+
+        var again = PreferenceStore.Open(FilePath);
+        Assert.Equal((2, 0.75f, "new"), (again.GetInt("n"), again.GetFloat("f"), again.GetString("s")));
+        Assert.Equal(("now text", -1), (again.GetString("typed"), again.GetInt("typed", -1)));
+        Assert.True(again.HasKey("zero") && again.HasKey("fzero") && again.HasKey("empty"));
+        Assert.Equal((0, 0f, ""), (again.GetInt("zero", 9), again.GetFloat("fzero", 9f), again.GetString("empty", "x")));
+    }
+
+    [Fact]
+    public void EverySaveReplacesTheLastThroughATemporaryFile()
+    {
+        var store = PreferenceStore.Open(FilePath);
+        store.SetInt("round", 0);
+        Assert.True(store.Save());
+        for (int round = 1; round <= 3; round++)
+        {
+            // A reader that had the file open keeps the whole old file: the new one comes by
+            // rename, never by rewriting the file in place.
+            string before = File.ReadAllText(FilePath);
+            using var reader = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            store.SetInt("round", round);
+            Assert.True(store.Save(), $"save {round}");
+            Assert.Equal(before, new StreamReader(reader).ReadToEnd());
+            Assert.Equal(round, PreferenceStore.Open(FilePath).GetInt("round"));
+        }
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void TheFileHoldsEachValueWithItsType()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, """
+            { "version": 1, "entries": {
+                "count": { "int": -42 },
+                "volume": { "float": 0.125 },
+                "big": { "float": 1.5e10 },
+                "name": { "string": "Зоя \"Z\" \u00e9" } } }
+            """);
+        var store = PreferenceStore.Open(FilePath);
+        Assert.Equal(-42, store.GetInt("count"));
+        Assert.Equal(0.125f, store.GetFloat("volume"));
+        Assert.Equal(1.5e10f, store.GetFloat("big"));
+        Assert.Equal("Зоя \"Z\" é", store.GetString("name"));
+        Assert.Equal(0, store.GetInt("volume")); // a float is no int
+
+        // And what is written reads back as the same shape.
+        store.SetInt("count", 7);
+        Assert.True(store.Save());
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(FilePath))!;
+        Assert.Equal(1, (int)root["version"]!);
+        Assert.Equal(7, (int)root["entries"]!["count"]!["int"]!);
+        Assert.Equal(0.125, (double)root["entries"]!["volume"]!["float"]!);
+        Assert.Equal("Зоя \"Z\" é", (string)root["entries"]!["name"]!["string"]!);
+    }
+
+    [Fact]
+    public void AMissingFileOnFirstStartLogsNothingAndWritesNothing()
+    {
+        var store = PreferenceStore.Open(FilePath);
+        using var world = new World(new WorldOptions { Prefs = store });
+        new SteppingHost(world).Step(3);
+        Assert.Empty(world.Log.Lines);
+        Assert.False(store.IsReadOnly);
+        Assert.False(Directory.Exists(dir));
     }
 
     [Theory]
@@ -85,6 +173,111 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("a", 1); // same value: not a change
         host.Step();
         Assert.Equal(1, store.WriteCount);
+    }
+
+    private static readonly UnixFileMode ReadOnly = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+
+    /// <summary>Plays a few frames that change settings, as a game does, and returns the store's warnings.</summary>
+    private static List<string> PlayAndChange(PreferenceStore store)
+    {
+        using var world = new World(new WorldOptions { Prefs = store });
+        var host = new SteppingHost(world);
+        for (int i = 0; i < 4; i++)
+        {
+            store.SetInt("changed", i);
+            host.Step();
+        }
+        Assert.False(store.Save());
+        return world.Log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToList();
+    }
+
+    [Fact]
+    public void AReadOnlyFileIsPlayedWithNeverWrittenAndSaidOnce()
+    {
+        if (OperatingSystem.IsWindows())
+            return; // the read-only attribute stands in for the mode there
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, """{ "version": 1, "entries": { "sensdata": { "int": 8 } } }""");
+        File.SetUnixFileMode(FilePath, ReadOnly);
+        byte[] before = File.ReadAllBytes(FilePath);
+
+        var store = PreferenceStore.Open(FilePath);
+        Assert.Equal(8, store.GetInt("sensdata"));
+        Assert.True(store.IsReadOnly);
+        List<string> warnings = PlayAndChange(store);
+        Assert.Equal(3, store.GetInt("changed")); // the change holds for this run
+        string said = Assert.Single(warnings);
+        Assert.Contains("is read-only", said);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Equal(ReadOnly, File.GetUnixFileMode(FilePath));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void AFileThatCantBeOpenedIsLeftAloneNotTakenForCorrupt()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, """{ "version": 1, "entries": { "sensdata": { "int": 8 } } }""");
+        byte[] before = File.ReadAllBytes(FilePath);
+        File.SetUnixFileMode(FilePath, UnixFileMode.None);
+
+        var store = PreferenceStore.Open(FilePath);
+        Assert.True(store.IsReadOnly);
+        string said = Assert.Single(PlayAndChange(store));
+        if (Environment.IsPrivilegedProcess)
+        {
+            // Root reads it anyway; the mode still says hands off.
+            Assert.Equal(8, store.GetInt("sensdata"));
+            Assert.Contains("is read-only", said);
+        }
+        else
+        {
+            Assert.False(store.HasKey("sensdata"));
+            Assert.Contains("can't be opened", said);
+        }
+        Assert.DoesNotContain("moved", said);
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir));
+        Assert.Equal(UnixFileMode.None, File.GetUnixFileMode(FilePath));
+        File.SetUnixFileMode(FilePath, ReadOnly);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+    }
+
+    [Fact]
+    public void AReadOnlyFileThatCantBeParsedIsNotMovedAside()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(FilePath, "{ not json");
+        File.SetUnixFileMode(FilePath, ReadOnly);
+        var store = PreferenceStore.Open(FilePath);
+        Assert.Equal(0, store.Count);
+        Assert.Contains("is read-only", Assert.Single(PlayAndChange(store)));
+        Assert.Equal("{ not json", File.ReadAllText(FilePath));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void AFolderInTheFilesPlaceLeavesNoTemporaryFile()
+    {
+        Directory.CreateDirectory(FilePath);
+        var store = PreferenceStore.Open(FilePath);
+        Assert.True(store.IsReadOnly);
+        Assert.Contains("is a folder", Assert.Single(PlayAndChange(store)));
+        Assert.Empty(Directory.GetFiles(dir));
+        Assert.Empty(Directory.GetFileSystemEntries(FilePath));
+
+        // One that appears there while the game runs: the write fails, and cleans up after itself.
+        Directory.Delete(FilePath);
+        var later = PreferenceStore.Open(FilePath);
+        Directory.CreateDirectory(FilePath);
+        using var world = new World(new WorldOptions { Prefs = later });
+        later.SetInt("a", 1);
+        Assert.False(later.Save());
+        Assert.Contains(world.Log.Lines, l => l.Text.Contains("couldn't be written"));
+        Assert.Empty(Directory.GetFiles(dir));
     }
 
     [Fact]

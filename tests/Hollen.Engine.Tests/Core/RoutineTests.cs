@@ -36,6 +36,127 @@ public class RoutineTests
         }
 
         public void Tick() => Calls++;
+
+        public int Tocks;
+
+        public void Tock() => Tocks++;
+
+        public IEnumerator Ticking()
+        {
+            while (true)
+            {
+                Calls++;
+                yield return null;
+            }
+        }
+
+        public IEnumerator Nothing()
+        {
+            Log.Add("nothing");
+            yield break;
+        }
+
+        public IEnumerator WaitsOnQuickOnes()
+        {
+            yield return Nothing();
+            Log.Add("after nested");
+            Routine? done = StartRoutine(Nothing());
+            yield return done;
+            Log.Add("after finished handle");
+        }
+    }
+
+    /// <summary>Starts a routine from its first per-frame update and notes the frames it runs in.</summary>
+    private sealed class StartsInUpdate : Component
+    {
+        public readonly List<int> Frames = new();
+        public int StartedIn = -1;
+
+        protected internal override void OnUpdate()
+        {
+            if (StartedIn >= 0)
+                return;
+            StartedIn = World!.Time.FrameCount;
+            StartRoutine(Run());
+        }
+
+        private IEnumerator Run()
+        {
+            while (true)
+            {
+                Frames.Add(World!.Time.FrameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void ARoutineStartedDuringAnUpdateResumesInTheNextFrame()
+    {
+        using var t = new TestWorld();
+        var c = t.Create("a").AddComponent<StartsInUpdate>();
+        t.Step(3);
+        int f = c.StartedIn;
+        Assert.Equal(new[] { f, f + 1, f + 2 }, c.Frames);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryRoutineOfAComponentStopsWhenItIsDestroyed(bool wholeObject)
+    {
+        using var t = new TestWorld();
+        SceneObject o = t.Create("a");
+        var r = o.AddComponent<Runner>();
+        Routine first = r.StartRoutine(r.Counting(100))!;
+        Routine second = r.StartRoutine(r.Ticking())!;
+        t.Step(2);
+        if (wholeObject)
+            EngineObject.Destroy(o);
+        else
+            EngineObject.Destroy(r);
+        t.Step();
+        Assert.False(first.IsRunning);
+        Assert.False(second.IsRunning);
+        int calls = r.Calls, lines = r.Log.Count;
+        t.Step(3);
+        Assert.Equal((calls, lines), (r.Calls, r.Log.Count));
+        Assert.Equal(0, t.World.Routines.Pending);
+    }
+
+    [Fact]
+    public void YieldingARoutineThatIsAlreadyOverGoesStraightOn()
+    {
+        using var t = new TestWorld();
+        var r = t.Create("a").AddComponent<Runner>();
+        Routine h = r.StartRoutine(r.WaitsOnQuickOnes())!;
+        Assert.Equal(new[] { "nothing", "after nested", "nothing", "after finished handle" }, r.Log);
+        Assert.False(h.IsRunning);
+    }
+
+    [Fact]
+    public void StoppingAndCancellingByNameTouchOnlyThatName()
+    {
+        using var t = new TestWorld(frameTime: 0.1f);
+        var r = t.Create("a").AddComponent<Runner>();
+        r.InvokeRepeating("Tick", 0f, 0.1f);
+        r.InvokeRepeating("Tock", 0f, 0.1f);
+        Routine counting = r.StartRoutine("Counting", 100)!;
+        Routine ticking = r.StartRoutine("Ticking")!;
+        t.Step(2);
+
+        r.CancelInvoke("Tick");
+        Assert.False(r.IsInvoking("Tick"));
+        Assert.True(r.IsInvoking("Tock"));
+        int tocks = r.Tocks;
+        t.Step(3);
+        Assert.True(r.Tocks >= tocks + 2, "the other delayed call stopped too");
+        Assert.True(counting.IsRunning && ticking.IsRunning, "cancelling a delayed call stopped a routine");
+
+        r.StopRoutine("Counting");
+        Assert.False(counting.IsRunning);
+        Assert.True(ticking.IsRunning);
+        Assert.True(r.IsInvoking("Tock"));
     }
 
     [Fact]

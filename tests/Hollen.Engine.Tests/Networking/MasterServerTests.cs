@@ -75,6 +75,7 @@ public class MasterServerTests
         Assert.True(m.Net.StepUntil(() => c.Net.IsClient));
 
         c.Net.RequestHostList("other game");
+        Assert.Empty(c.Net.PollHostList()); // not the previous request's list while waiting
         Assert.True(m.Net.StepUntil(() => c.Recorder.Events.Count(e => e == "MasterServerEvent HostListReceived") == 2));
         Assert.Empty(c.Net.PollHostList());
 

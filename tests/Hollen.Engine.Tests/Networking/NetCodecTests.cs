@@ -7,40 +7,43 @@ namespace Hollen.Engine.Tests.Networking;
 public class NetCodecTests
 {
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(-1, 1)]
-    [InlineData(63, 1)]
-    [InlineData(64, 2)]     // zig-zags to 128, the first two-byte value
-    [InlineData(-64, 1)]
-    [InlineData(-65, 2)]
-    [InlineData(8191, 2)]
-    [InlineData(8192, 3)]   // zig-zags to 16,384
-    [InlineData(int.MaxValue, 5)]
-    [InlineData(int.MinValue, 5)]
-    public void IntsRoundTripAtEverySevenBitStep(int value, int bytes)
+    [InlineData(0L, true, 1)]
+    [InlineData(-1L, true, 1)]
+    [InlineData(63L, true, 1)]
+    [InlineData(64L, true, 2)]     // zig-zags to 128, the first two-byte value
+    [InlineData(-64L, true, 1)]
+    [InlineData(-65L, true, 2)]
+    [InlineData(8191L, true, 2)]
+    [InlineData(8192L, true, 3)]   // zig-zags to 16,384
+    [InlineData((long)int.MaxValue, true, 5)]
+    [InlineData((long)int.MinValue, true, 5)]
+    [InlineData(127L, false, 1)]
+    [InlineData(128L, false, 2)]
+    [InlineData(16383L, false, 2)]
+    [InlineData(16384L, false, 3)]
+    [InlineData((long)uint.MaxValue, false, 5)]
+    public void VariableLengthIntegersRoundTripAtEverySevenBitStep(long value, bool signed, int bytes)
     {
         var w = new NetWriter();
-        w.VarInt(value);
+        if (signed)
+            w.VarInt((int)value);
+        else
+            w.VarUInt((uint)value);
         Assert.Equal(bytes, w.Length);
         var r = new NetReader(w.Span);
-        Assert.True(r.VarInt(out int back));
-        Assert.Equal(value, back);
-        Assert.True(r.AtEnd);
-    }
-
-    [Theory]
-    [InlineData(127u, 1)]
-    [InlineData(128u, 2)]
-    [InlineData(16383u, 2)]
-    [InlineData(16384u, 3)]
-    [InlineData(uint.MaxValue, 5)]
-    public void UnsignedLengthsRoundTrip(uint value, int bytes)
-    {
-        var w = new NetWriter();
-        w.VarUInt(value);
-        Assert.Equal(bytes, w.Length);
-        var r = new NetReader(w.Span);
-        Assert.True(r.VarUInt(out uint back));
+        bool read;
+        long back;
+        if (signed)
+        {
+            read = r.VarInt(out int i);
+            back = i;
+        }
+        else
+        {
+            read = r.VarUInt(out uint u);
+            back = u;
+        }
+        Assert.True(read);
         Assert.Equal(value, back);
         Assert.True(r.AtEnd);
     }

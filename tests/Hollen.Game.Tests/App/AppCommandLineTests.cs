@@ -33,8 +33,11 @@ public class AppCommandLineTests
     }
 
     [Theory]
-    [InlineData("--frames -1", "--frames must be 0 or more")]
-    [InlineData("--frames many", "many")]
+    [InlineData("--frames -1", "--frames needs a whole number, 0 or more, not -1")]
+    [InlineData("--frames many", "--frames needs a whole number, 0 or more, not \"many\"")]
+    [InlineData("--frames 2.5", "--frames needs a whole number, 0 or more, not \"2.5\"")]
+    [InlineData("--seed x", "--seed needs a whole number, not \"x\"")]
+    [InlineData("--host sandbox --port 1e3", "--port needs a whole number, 0 to 65535, not \"1e3\"")]
     [InlineData("--seed", "--seed")]
     [InlineData("--log-level loud", "loud")]
     [InlineData("--window", "--window")]
@@ -46,6 +49,7 @@ public class AppCommandLineTests
         Assert.Null(options);
         Assert.Equal(ExitCodes.Usage, code);
         Assert.Contains(mentioned, error.ToString());
+        Assert.DoesNotContain("System.", error.ToString());
     }
 
     [Fact]

@@ -74,6 +74,25 @@ public sealed class GameBootstrapTests : IDisposable
         Assert.Contains("Started in scene \"other\"", File.ReadAllText(folders.LogFile));
     }
 
+    [Theory]
+    [InlineData("{ not json", false, "moved it to")]
+    [InlineData("""{ "entries": { "a": { "int": 1 } } }""", true, "is read-only")]
+    public void WhatWasWrongWithTheSettingsFileIsSaidOnStderrAndInTheLog(string text, bool readOnly, string said)
+    {
+        if (readOnly && OperatingSystem.IsWindows())
+            return;
+        string prefs = Path.Combine(dir, "settings", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+        File.WriteAllText(prefs, text);
+        if (readOnly)
+            File.SetUnixFileMode(prefs, UnixFileMode.UserRead);
+        var stderr = new StringWriter();
+        var options = new AppOptions { Headless = true, Frames = 2, PrefsPath = prefs, ContentPath = Content("""{ "objects": [] }""") };
+        Assert.Equal(ExitCodes.Ok, Program.Run(options, stderr, NoEnvironment, folders));
+        Assert.Single(stderr.ToString().Split('\n'), l => l.Contains(said) && l.Contains(prefs));
+        Assert.Single(File.ReadAllLines(folders.LogFile), l => l.Contains(said) && l.Contains(prefs));
+    }
+
     [Fact]
     public void TheDefaultStartIsTheFirstSceneOfTheList()
     {

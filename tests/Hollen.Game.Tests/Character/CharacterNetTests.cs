@@ -109,6 +109,23 @@ public class CharacterNetTests
         Assert.True(p.StepUntil(() => c.HP == 55 && c.ID == "p9" && c.Team == "blue"));
     }
 
+    [Theory]
+    [InlineData("", "", 70)]
+    [InlineData("red", "blue", 70)]
+    [InlineData("red", "red", 100)]
+    public void TheClientsCopyTakesTheHostsHitUnderTheSameTeamFilter(string attackerTeam, string targetTeam, int hp)
+    {
+        using var p = new NetPair();
+        var (h, c) = p.Spawn();
+        h.Team = targetTeam;
+        c.Team = targetTeam;
+        // Not initialised, so no health stream: what the client shows comes from the hit alone.
+        using (p.Host.MakeCurrent())
+            h.ApplyDamage(30, Vector3.UnitX, "killer", attackerTeam);
+        Assert.True(p.StepUntil(() => c.LastHitByID == "killer"));
+        Assert.Equal((hp, hp), (h.HP, c.HP));
+    }
+
     [Fact]
     public void StartingHealthGivenBeforeTheFirstFrameKeepsTheHealthStreamGoing()
     {

@@ -13,6 +13,9 @@ public class CharacterTemplateTests
         var world = new World(new WorldOptions { Seed = 1 });
         Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
         var input = world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
+        // The characters carry items, whose icons and models are textured.
+        if (world.GetSystem<RenderSystem>() is null)
+            world.AddSystem(new RenderSystem(RenderBackend.Null));
         var gm = world.CreateObject("Session").AddComponent<GameManager>();
         Varnix.Of(world).gameManager = gm;
         var ground = world.CreateObject("Ground");

@@ -38,6 +38,20 @@ public class DamageTests
     }
 
     [Fact]
+    public void ACharacterWithoutPainSoundsTakesItsHitsInSilence()
+    {
+        using var f = new GameFixture();
+        SceneObject o = f.World.CreateObject("Quiet");
+        o.AddComponent<AudioSource>().PlayOnAwake = false;
+        var c = o.AddComponent<PlayerCharacter>();
+        f.Step();
+        c.ApplyDamage(5, Vector3.Zero, "", "");
+        f.Step();
+        Assert.Equal(95, c.HP);
+        Assert.Empty(f.World.Audio.Played);
+    }
+
+    [Fact]
     public void DirectDamageMessageAppliesThePackage()
     {
         using var f = new GameFixture();
@@ -262,12 +276,17 @@ public class DamageTests
         Assert.Null(f.World.Find("Dead(Clone)"));
     }
 
-    [Fact]
-    public void StartingHealthNeedsAHostWithAView()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // offline a view is not enough: only a host announces
+    public void StartingHealthNeedsAHostWithAView(bool withView)
     {
         using var f = new GameFixture();
         DamageManager d = Target(f);
-        d.InitializeData();
+        if (withView)
+            d.networkViewer = d.SceneObject.AddComponent<NetworkView>();
+        using (f.World.MakeCurrent())
+            d.InitializeData();
         Assert.False(d.initialized);
         Assert.DoesNotContain(f.World.Log.Lines, l => l.Text.StartsWith("initialize character", StringComparison.Ordinal));
     }

@@ -5,13 +5,15 @@ namespace Hollen.Game.Tests.Content;
 /// <summary>Every scene and template shipped in content/ loads strictly with the game's types known.</summary>
 public class AllContentLoadsTests
 {
-    private static World NewWorld()
+    /// <summary>A world with the shipped content attached, as a headless run of the app has it.</summary>
+    internal static World NewWorld()
     {
         ComponentTypes.Register(GameAssembly.Assembly);
         var world = new World(new WorldOptions { Seed = 1 });
         // As a headless run of the app has them: skins come with the GUI, textures with drawing.
         world.AddSystem(new Hollen.Engine.Gui.GuiSystem());
         world.AddSystem(new RenderSystem(RenderBackend.Null));
+        world.AddSystem(new AudioSystem());
         Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
         return world;
     }
@@ -41,6 +43,23 @@ public class AllContentLoadsTests
         Assert.True(world.Scenes.LoadNow(scene, out string error), error);
         new SteppingHost(world).Step(2);
         Assert.DoesNotContain(world.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    public static TheoryData<string> AnimatorNames()
+    {
+        string[] names = new AnimatorLibrary(new ContentFolder(ContentFolder.DefaultRoot), new AssetCatalog()).Names.ToArray();
+        return names.Length == 0 ? new TheoryData<string>("") : new TheoryData<string>(names);
+    }
+
+    [Theory]
+    [MemberData(nameof(AnimatorNames))]
+    public void EveryAnimatorControllerLoads(string animator)
+    {
+        if (animator.Length == 0)
+            return;
+        using World world = NewWorld();
+        Assert.NotNull(world.Assets.Resolve("animator:" + animator, typeof(AnimatorController), out string error));
+        Assert.Equal("", error);
     }
 
     [Theory]

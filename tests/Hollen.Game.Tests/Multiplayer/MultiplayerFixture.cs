@@ -84,6 +84,9 @@ internal sealed class Peer : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>Makes a template known by name to this peer (network spawns name their template).</summary>
+    public void AddTemplate(SceneObject template) => templates[template.Name] = template;
+
     /// <summary>Hosts the arena as the start screen's Host button does.</summary>
     public void HostArena(bool lanOnly = true)
     {

@@ -147,6 +147,48 @@ public class GameSessionTests
         Assert.Empty(s.Characters);
     }
 
+    private sealed class BodyCounter : Component
+    {
+        public static int Made;
+
+        protected override void OnCreate() => Made++;
+    }
+
+    [Fact]
+    public void CharactersClearedOnQuitLeaveNoDeadBodyAndNoKillLine()
+    {
+        using var s = new SessionWorld();
+        s.Step();
+        s.Game.CreateGame("arena", false);
+        s.Game.StartGame("arena");
+        s.Step(3);
+        var body = new SceneObject(null, "TestBody");
+        body.AddComponent<BodyCounter>();
+        CharacterSystem c = Assert.Single(s.Characters);
+        c.DeadReplacement = body;
+        c.LastHitByID = "7"; // as if someone had hit it: a death would show a kill line
+        BodyCounter.Made = 0;
+        int lines = s.Log.Lines.Count;
+        s.Game.QuitGame();
+        s.Step(3);
+        Assert.Equal("landing", s.World.Scenes.CurrentName);
+        Assert.Equal(0, BodyCounter.Made);
+        Assert.Empty(s.Characters);
+        Assert.DoesNotContain(s.Log.Lines.Skip(lines), l => l.Text.Contains("Kill"));
+
+        // A real death still leaves its body.
+        using var alive = new SessionWorld();
+        alive.Step();
+        alive.Game.CreateGame("arena", false);
+        alive.Game.StartGame("arena");
+        alive.Step(3);
+        CharacterSystem d = Assert.Single(alive.Characters);
+        d.DeadReplacement = body;
+        d.ApplyDamage(1000, Vector3.UnitX, "", "");
+        alive.Step(2);
+        Assert.Equal(1, BodyCounter.Made);
+    }
+
     [Fact]
     public void AHostsStartTakesTheSinglePlayerPathThroughTheNetworkLevelLoad()
     {

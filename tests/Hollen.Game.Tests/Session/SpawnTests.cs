@@ -87,16 +87,23 @@ public class SpawnTests
         Assert.Equal("u5_arena_k5_Eve", s.Registry.playerSave!.SaveKeyOf(c));
     }
 
-    [Fact]
-    public void TheCharacterIsSavedByDefaultOncePerInterval()
+    /// <summary>A playing arena with the player's own character, saved once a second when saving is on.</summary>
+    private static SessionWorld SavingArena(out CharacterSystem c, out string key)
     {
-        using SessionWorld s = InArena();
+        SessionWorld s = InArena();
         s.Game.IsPlaying = true;
         s.Players.SaveInterval = 1f;
         s.Players.DisabledSpawn = true;
         Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 0));
-        CharacterSystem c = s.Players.playingCharacter!;
-        string key = s.Registry.playerSave!.SaveKeyOf(c)!;
+        c = s.Players.playingCharacter!;
+        key = s.Registry.playerSave!.SaveKeyOf(c)!;
+        return s;
+    }
+
+    [Fact]
+    public void TheCharacterIsSavedByDefaultOncePerInterval()
+    {
+        using SessionWorld s = SavingArena(out CharacterSystem c, out string key); // saving left at its default
         // The character moves every frame, so each save writes a new value.
         var saved = new HashSet<string>();
         for (int frame = 0; frame < 210; frame++)
@@ -113,25 +120,16 @@ public class SpawnTests
     public void TheLandingScenesPlayerManagerSavesPeriodically()
     {
         // The landing scene leaves the saving setting at its default.
-        ComponentTypes.Register(GameAssembly.Assembly);
-        using var world = new World(new WorldOptions { Seed = 1 });
-        world.AddSystem(new Hollen.Engine.Gui.GuiSystem());
-        world.AddSystem(new RenderSystem(RenderBackend.Null));
-        Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
-        Assert.True(world.Scenes.LoadNow("landing", out error), error);
+        using World world = Content.AllContentLoadsTests.NewWorld();
+        Assert.True(world.Scenes.LoadNow("landing", out string error), error);
         Assert.True(world.FindObjectOfType<PlayerManager>()!.SavePlayer);
     }
 
     [Fact]
     public void WithSavingOffTheSaveTimeStillAdvances()
     {
-        using SessionWorld s = InArena();
-        s.Game.IsPlaying = true;
-        s.Players.SaveInterval = 1f;
+        using SessionWorld s = SavingArena(out _, out string key);
         s.Players.SavePlayer = false;
-        s.Players.DisabledSpawn = true;
-        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 0));
-        string key = s.Registry.playerSave!.SaveKeyOf(s.Players.playingCharacter!)!;
         s.Host.RunFor(2.5f);
         Assert.True(s.Players.timeTemp >= 1.9f, $"timeTemp {s.Players.timeTemp}");
         Assert.False(s.World.Prefs.HasKey(key));

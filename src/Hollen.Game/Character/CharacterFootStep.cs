@@ -1,0 +1,78 @@
+using Hollen.Engine;
+
+namespace Hollen.Game;
+
+/// <summary>Plays a step sound for every <see cref="Delay"/> units a character covers on the ground.</summary>
+public class CharacterFootStep : Component
+{
+    public AudioSource? audios;
+    public CharacterMotor? motor;
+    public float delay;
+    public AudioClip[] FoodSteps = Array.Empty<AudioClip>();
+    public float Delay = 3f;
+
+    protected override void OnStart()
+    {
+        if (audios == null)
+            audios = GetComponent<AudioSource>();
+        if (motor == null)
+            motor = GetComponent<CharacterMotor>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (motor == null)
+            return;
+        float speed = motor.velocity.Length();
+        if (motor.grounded && motor.IsActiveAndEnabled && delay >= Delay)
+        {
+            if (FoodSteps is { Length: > 0 } steps && audios != null && World is { } w)
+                audios.PlayOneShot(steps[w.Random.Range(0, steps.Length)]);
+            delay = 0f;
+        }
+        if (delay < Delay)
+            delay += speed * Time.DeltaTime;
+    }
+}
+
+/// <summary>The sounds of a character's own movement: leaving the ground in a jump and landing from a fall.</summary>
+public class MotorSounds : Component
+{
+    public AudioSource? audios;
+    public CharacterMotor? motor;
+    public AudioClip[] JumpSounds = Array.Empty<AudioClip>();
+    public AudioClip[] LandSounds = Array.Empty<AudioClip>();
+
+    /// <summary>Falling at least this fast (units per second) sounds on landing; stepping off a kerb does not.</summary>
+    public float LandSpeed = 3f;
+
+    private bool wasGrounded = true;
+    private float lastFall;
+
+    protected override void OnStart()
+    {
+        if (audios == null)
+            audios = GetComponent<AudioSource>();
+        if (motor == null)
+            motor = GetComponent<CharacterMotor>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (motor == null || !motor.IsActiveAndEnabled)
+            return;
+        bool grounded = motor.grounded;
+        if (wasGrounded && !grounded && motor.jumping && motor.velocity.Y > 0f)
+            Play(JumpSounds);
+        else if (!wasGrounded && grounded && lastFall >= LandSpeed)
+            Play(LandSounds);
+        wasGrounded = grounded;
+        lastFall = -motor.velocity.Y;
+    }
+
+    private void Play(AudioClip[] clips)
+    {
+        if (clips is { Length: > 0 } && audios != null && World is { } w)
+            audios.PlayOneShot(clips[w.Random.Range(0, clips.Length)]);
+    }
+}

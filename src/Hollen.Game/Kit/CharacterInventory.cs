@@ -1,0 +1,491 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Hollen.Engine;
+
+namespace Hollen.Game;
+
+/// <summary>
+/// A character's (or a storage box's) items, one <see cref="ItemCollector"/> per slot, with the
+/// equipment in hand. Every change of the content increases <see cref="UpdateCount"/>.
+/// Emptied slots stay in place as empty records, so positions (and drag and drop) hold still;
+/// new items fill the first empty slot before the list grows.
+/// </summary>
+public partial class CharacterInventory : Component
+{
+    public List<ItemCollector> Items = new();
+    public ItemDataPackage[] StarterItems = Array.Empty<ItemDataPackage>();
+    public bool Limited;
+    public int LimitedSlot = 30;
+
+    /// <summary>Increased by every change of the content.</summary>
+    public int UpdateCount;
+
+    /// <summary>The inventory window is open.</summary>
+    public bool Toggle;
+
+    /// <summary>The first-person equipment in hand, if any.</summary>
+    public FPSItemEquipment? FPSEquipment;
+
+    /// <summary>The third-person equipment attached to the body, if any.</summary>
+    public ItemEquipment? TDEquipment;
+
+    /// <summary>Attachment points on the character model; found among the children when empty.</summary>
+    public ItemSticker[] itemStickers = Array.Empty<ItemSticker>();
+
+    /// <summary>Where third-person equipment sits when the model has no sticker for it (local to the character).</summary>
+    public Vector3 EquipOffset = new(0.2f, 0.5f, 0.18f);
+
+    public CharacterSystem? character;
+    public NetworkView? networkViewer;
+
+    /// <summary>The slot whose item is in hand (empty when nothing is).</summary>
+    public ItemCollector? EquippedSlot { get; private set; }
+
+    private bool startersGiven;
+
+    private static bool InSession => Network.IsServer || Network.IsClient;
+
+    protected override void OnCreate()
+    {
+        if (character == null)
+            character = GetComponent<CharacterSystem>();
+        if (networkViewer == null)
+            networkViewer = GetComponent<NetworkView>();
+    }
+
+    protected override void OnStart()
+    {
+        if (itemStickers.Length == 0)
+            itemStickers = GetComponentsInChildren<ItemSticker>(true);
+        GiveStarterItems();
+    }
+
+    protected override void OnUpdate() => SyncToHost();
+
+    /// <summary>Whether this peer owns the inventory's content (its own character, or no session).</summary>
+    public bool IsOwnedHere => networkViewer == null || networkViewer.IsMine;
+
+    /// <summary>Gives the starter items once, to an empty inventory owned by this peer.</summary>
+    public void GiveStarterItems()
+    {
+        if (startersGiven || !IsOwnedHere)
+            return;
+        startersGiven = true;
+        if (CountUsedSlots() > 0)
+            return;
+        foreach (ItemDataPackage p in StarterItems ?? Array.Empty<ItemDataPackage>())
+        {
+            if (p != null && p.item != null && p.Num > 0)
+                AddItemByItemDataNoLimit(p.item, p.Num, -1, -1);
+        }
+    }
+
+    // ---- content -----------------------------------------------------------------------
+
+    /// <summary>Slots that hold an item.</summary>
+    public int CountUsedSlots()
+    {
+        int n = 0;
+        foreach (ItemCollector c in Items)
+        {
+            if (!c.IsEmpty)
+                n++;
+        }
+        return n;
+    }
+
+    /// <summary>How many slots a window shows: the limit, or what is there and some room to drop into.</summary>
+    public int SlotCount => Limited ? Math.Max(LimitedSlot, Items.Count) : Math.Max(Items.Count + 5, 20);
+
+    private ItemCollector? StackSlotFor(string id)
+    {
+        foreach (ItemCollector c in Items)
+        {
+            if (!c.IsEmpty && c.Item!.ItemID == id)
+                return c;
+        }
+        return null;
+    }
+
+    /// <summary>Whether <paramref name="num"/> units of the item fit.</summary>
+    public bool AddItemTest(ItemData? item, int num)
+    {
+        ItemManager? catalogue = Varnix.itemManager;
+        if (catalogue == null || item == null || num < 1)
+            return false;
+        ItemData? entry = catalogue.GetItemDataByID(item.ItemID);
+        if (entry == null)
+            return false;
+        if (entry.Stack && StackSlotFor(entry.ItemID) != null)
+            return true;
+        return FitsNewSlots(entry.Stack ? 1 : num);
+    }
+
+    // Every unit that needs a slot of its own counts against the limit.
+    private bool FitsNewSlots(int needed) => !Limited || CountUsedSlots() + needed <= LimitedSlot;
+
+    /// <summary>Adds units of an item; false (and nothing changes) when they do not fit.</summary>
+    public bool AddItemByItemData(ItemData? item, int num, int numtag, int shortcut)
+    {
+        UpdateCount++;
+        return Add(item, num, numtag, shortcut, limit: true);
+    }
+
+    /// <summary>Adds units of an item whatever the slot limit.</summary>
+    public bool AddItemByItemDataNoLimit(ItemData? item, int num, int numtag, int shortcut)
+    {
+        UpdateCount++;
+        return Add(item, num, numtag, shortcut, limit: false);
+    }
+
+    /// <summary>Adds a record's units (boxes saving what is put in).</summary>
+    public bool AddItemByCollector(ItemCollector? collector)
+    {
+        if (collector == null || collector.Item == null)
+            return false;
+        return AddItemByItemData(collector.Item, collector.Num, collector.NumTag, collector.Shortcut);
+    }
+
+    private bool Add(ItemData? item, int num, int numtag, int shortcut, bool limit)
+    {
+        ItemManager? catalogue = Varnix.itemManager;
+        if (catalogue == null || item == null || num < 1)
+            return false;
+        // Slots hold catalogue entries: a world item is gone once picked up, its entry is not.
+        ItemData? entry = catalogue.GetItemDataByID(item.ItemID);
+        if (entry == null)
+        {
+            Log.Warning("Inventory: item \"" + item.ItemID + "\" is not in the item catalogue; not added");
+            return false;
+        }
+        if (entry.Stack)
+        {
+            ItemCollector? slot = StackSlotFor(entry.ItemID);
+            if (slot != null)
+            {
+                slot.Num += num;
+                return true;
+            }
+        }
+        int needed = entry.Stack ? 1 : num;
+        if (limit && !FitsNewSlots(needed))
+            return false;
+        int index = catalogue.GetIndexByID(entry.ItemID);
+        int units = entry.Stack ? num : 1;
+        for (int i = 0; i < needed; i++)
+        {
+            ItemCollector c = FreeSlot();
+            c.Item = entry;
+            c.Index = index;
+            c.Num = units;
+            c.NumTag = numtag;
+            c.Shortcut = shortcut;
+            c.Active = true;
+        }
+        return true;
+    }
+
+    private ItemCollector FreeSlot()
+    {
+        for (int i = 0; i < Items.Count; i++)
+        {
+            if (Items[i].IsEmpty)
+            {
+                Items[i].InventoryIndex = i;
+                return Items[i];
+            }
+        }
+        var c = new ItemCollector { InventoryIndex = Items.Count };
+        Items.Add(c);
+        return c;
+    }
+
+    private static void Clear(ItemCollector c)
+    {
+        c.Item = null;
+        c.Num = 0;
+        c.Index = -1;
+        c.NumTag = -1;
+        c.Shortcut = -1;
+        c.Active = false;
+    }
+
+    /// <summary>Takes units out of one slot; an emptied slot is cleared (and put out of hand).</summary>
+    public bool RemoveItemByCollector(ItemCollector? collector, int num)
+    {
+        if (collector == null || collector.IsEmpty || num < 1 || num > collector.Num || !Items.Contains(collector))
+            return false;
+        collector.Num -= num;
+        UpdateCount++;
+        if (collector.Num <= 0)
+        {
+            if (ReferenceEquals(collector, EquippedSlot))
+                UnEquip();
+            Clear(collector);
+            TrimEmptyTail();
+        }
+        return true;
+    }
+
+    /// <summary>Takes <paramref name="num"/> units of an item from the first single slot that holds them.</summary>
+    public bool RemoveItemByItemData(ItemData? item, int num)
+    {
+        if (item == null || num < 1)
+            return false;
+        foreach (ItemCollector c in Items)
+        {
+            if (!c.IsEmpty && c.Item!.ItemID == item.ItemID && c.Num >= num)
+                return RemoveItemByCollector(c, num);
+        }
+        return false;
+    }
+
+    /// <summary>Empties the inventory.</summary>
+    public void RemoveAllItems()
+    {
+        UnEquip();
+        Items.Clear();
+        UpdateCount++;
+    }
+
+    private void TrimEmptyTail()
+    {
+        while (Items.Count > 0 && Items[^1].IsEmpty && !ReferenceEquals(Items[^1], EquippedSlot))
+            Items.RemoveAt(Items.Count - 1);
+    }
+
+    /// <summary>Units in the first slot holding the item (0 when none).</summary>
+    public int GetItemNum(ItemData? item)
+    {
+        if (item == null)
+            return 0;
+        foreach (ItemCollector c in Items)
+        {
+            if (c.Item != null && c.Item.ItemID == item.ItemID)
+                return c.Num;
+        }
+        return 0;
+    }
+
+    /// <summary>Whether one single slot holds at least <paramref name="num"/> units of the item.</summary>
+    public bool CheckItem(ItemData? item, int num)
+    {
+        if (item == null || num < 1)
+            return false;
+        foreach (ItemCollector c in Items)
+        {
+            if (c.Item != null && c.Item.ItemID == item.ItemID && c.Num >= num)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Units of the item over all slots.</summary>
+    public int CountItem(string? id)
+    {
+        int n = 0;
+        if (string.IsNullOrEmpty(id))
+            return 0;
+        foreach (ItemCollector c in Items)
+        {
+            if (!c.IsEmpty && c.Item!.ItemID == id)
+                n += c.Num;
+        }
+        return n;
+    }
+
+    // ---- records and slots -------------------------------------------------------------
+
+    public void CopyCollector(ItemCollector? target, ItemCollector? source)
+    {
+        if (target == null || source == null)
+            return;
+        target.Active = source.Active;
+        target.Index = source.Index;
+        target.Item = source.Item;
+        target.Num = source.Num;
+        target.NumTag = source.NumTag;
+        target.Shortcut = source.Shortcut;
+    }
+
+    /// <summary>Swaps the contents of two slots.</summary>
+    public void SwarpCollector(ItemCollector? a, ItemCollector? b)
+    {
+        if (a == null || b == null)
+            return;
+        if (ReferenceEquals(a, EquippedSlot) || ReferenceEquals(b, EquippedSlot))
+            UnEquip();
+        var temp = new ItemCollector();
+        CopyCollector(temp, a);
+        CopyCollector(a, b);
+        CopyCollector(b, temp);
+        UpdateCount++;
+    }
+
+    /// <summary>
+    /// Places a record's item at a slot position: an empty record clears the slot; a position
+    /// past the end extends the list (up to the slot limit). False when refused.
+    /// </summary>
+    public bool PutCollector(ItemCollector? collector, int slot)
+    {
+        if (collector == null || slot < 0)
+            return false;
+        int cap = Limited ? LimitedSlot : Math.Max(Items.Count + 1, SlotCount);
+        if (slot >= Items.Count && slot >= cap)
+            return false;
+        ItemData? entry = null;
+        if (collector.Item != null && collector.Num > 0)
+        {
+            ItemManager? catalogue = Varnix.itemManager;
+            entry = catalogue != null ? catalogue.GetItemDataByID(collector.Item.ItemID) : null;
+            if (entry == null)
+                return false;
+        }
+        while (Items.Count <= slot)
+            Items.Add(new ItemCollector { InventoryIndex = Items.Count, Index = -1 });
+        ItemCollector target = Items[slot];
+        if (ReferenceEquals(target, EquippedSlot))
+            UnEquip();
+        target.InventoryIndex = slot;
+        if (entry == null)
+        {
+            Clear(target);
+        }
+        else
+        {
+            ItemManager catalogue = Varnix.itemManager!;
+            target.Item = entry;
+            target.Num = collector.Num;
+            target.NumTag = collector.NumTag;
+            target.Shortcut = -1;
+            target.Index = catalogue.GetIndexByID(entry.ItemID);
+            target.Active = true;
+        }
+        UpdateCount++;
+        TrimEmptyTail();
+        return true;
+    }
+
+    /// <summary>Places a record on the host's copy of this inventory (and at once when this peer is the host).</summary>
+    public void PutCollectorSync(ItemCollector? collector, int slot)
+    {
+        if (collector == null)
+            return;
+        string id = collector.Item != null && collector.Num > 0 ? collector.Item.ItemID : "";
+        int count = id.Length > 0 ? collector.Num : 0;
+        if (networkViewer != null && Network.IsClient)
+            networkViewer.RPC("putCollector", RPCMode.Server, id, slot, count, collector.NumTag);
+        if (!Network.IsClient)
+            PutCollector(collector, slot);
+        UpdateCount++;
+    }
+
+    [RPC(RpcFrom.AnyoneToServer)]
+    private void putCollector(string id, int slot, int count, int tag, NetworkMessageInfo info)
+    {
+        if (!Network.IsServer)
+            return;
+        id ??= "";
+        int cap = Limited ? LimitedSlot : SlotCount;
+        if (slot < 0 || slot >= cap)
+            return;
+        if (id.Length == 0)
+        {
+            // Taking a slot's content out: an empty record clears it.
+            PutCollector(new ItemCollector(), slot);
+            return;
+        }
+        ItemManager? catalogue = Varnix.itemManager;
+        ItemData? entry = catalogue != null ? catalogue.GetItemDataByID(id) : null;
+        if (entry == null || count < 1 || count > HeldBy(info.Sender, id))
+            return;
+        PutCollector(new ItemCollector { Item = entry, Num = count, NumTag = tag }, slot);
+    }
+
+    // What a peer's own character carries, as the host last heard it.
+    private int HeldBy(NetworkPlayer player, string id)
+    {
+        World? w = World;
+        if (w is null)
+            return 0;
+        foreach (CharacterInventory inv in w.FindObjectsOfType<CharacterInventory>())
+        {
+            if (inv.character != null && inv.networkViewer != null && inv.networkViewer.Owner == player)
+                return inv.CountItem(id);
+        }
+        return 0;
+    }
+
+    // ---- the host's copy of a player's inventory -----------------------------------------
+
+    private int sentUpdate = int.MinValue;
+
+    // A client's character tells the host what it carries after each change, so that the host
+    // can check what the client puts into shared containers.
+    private void SyncToHost()
+    {
+        if (!Network.IsClient || character == null || networkViewer == null || !networkViewer.IsMine || sentUpdate == UpdateCount)
+            return;
+        sentUpdate = UpdateCount;
+        networkViewer.RPC("syncInventory", RPCMode.Server, GetItemDataText());
+    }
+
+    [RPC(RpcFrom.AnyoneToServer)]
+    private void syncInventory(string text, NetworkMessageInfo info)
+    {
+        if (networkViewer == null || info.Sender != networkViewer.Owner)
+            return;
+        SetItemsFromText(text);
+    }
+
+    // ---- text form ---------------------------------------------------------------------
+
+    /// <summary>The item list text: ids, counts, tags and shortcuts, "|" between the fields and "," after each value.</summary>
+    public string GetItemDataText()
+    {
+        var ids = new StringBuilder();
+        var nums = new StringBuilder();
+        var tags = new StringBuilder();
+        var shortcuts = new StringBuilder();
+        foreach (ItemCollector c in Items)
+        {
+            if (c.Item == null)
+                continue;
+            ids.Append(c.Item.ItemID).Append(',');
+            nums.Append(c.Num.ToString(CultureInfo.InvariantCulture)).Append(',');
+            tags.Append(c.NumTag.ToString(CultureInfo.InvariantCulture)).Append(',');
+            shortcuts.Append(c.Shortcut.ToString(CultureInfo.InvariantCulture)).Append(',');
+        }
+        return ids.Append('|').Append(nums).Append('|').Append(tags).Append('|').Append(shortcuts).ToString();
+    }
+
+    /// <summary>Replaces the content with what an item list text holds; ids not in the catalogue are skipped.</summary>
+    public void SetItemsFromText(string? text)
+    {
+        ItemManager? catalogue = Varnix.itemManager;
+        if (catalogue == null || text == null)
+            return;
+        string[] fields = text.Split('|');
+        if (fields.Length < 4)
+            return;
+        RemoveAllItems();
+        string[] ids = fields[0].Split(',');
+        string[] nums = fields[1].Split(',');
+        string[] tags = fields[2].Split(',');
+        string[] shortcuts = fields[3].Split(',');
+        for (int i = 0; i < ids.Length; i++)
+        {
+            if (ids[i].Length == 0)
+                continue;
+            ItemData? entry = catalogue.GetItemDataByID(ids[i]);
+            if (entry == null)
+                continue;
+            AddItemByItemDataNoLimit(entry, ReadInt(nums, i), ReadInt(tags, i), ReadInt(shortcuts, i));
+        }
+    }
+
+    /// <summary>A value of a split list; missing or not a number reads as 0.</summary>
+    public static int ReadInt(string[] values, int i) =>
+        i < values.Length && int.TryParse(values[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+}

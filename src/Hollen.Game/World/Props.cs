@@ -1,0 +1,37 @@
+using Hollen.Engine;
+using Hollen.Engine.Input;
+
+namespace Hollen.Game;
+
+/// <summary>Z switches the flashlight (the object named "on") off and on.</summary>
+#pragma warning disable CS8981 // the level content names it so
+public class flashlightscript : Component
+#pragma warning restore CS8981
+{
+    private SceneObject? spotlight;
+
+    public const string LightName = "on";
+
+    public SceneObject? Spotlight => spotlight;
+
+    protected override void OnStart()
+    {
+        spotlight = World!.Find(LightName);
+        if (spotlight == null)
+            Log.Error("flashlight: light \"on\" not found");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (spotlight != null && Input.GetKeyDown(KeyCode.Z))
+            spotlight.SetActive(!spotlight.ActiveSelf);
+    }
+}
+
+/// <summary>Spins its object at <see cref="Axis"/> degrees per second about its own axes.</summary>
+public class Rotation : Component
+{
+    public System.Numerics.Vector3 Axis = new(0f, 1f, 0f);
+
+    protected override void OnUpdate() => Transform.Rotate(Axis * World!.Time.DeltaTime);
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Hollen.Engine;
+
+namespace Hollen.Game.Tests.Ai;
+
+/// <summary>The Hollen's template as the house places it.</summary>
+public class HollenBodyTests
+{
+    private static World ContentWorld()
+    {
+        ComponentTypes.Register(GameAssembly.Assembly);
+        var w = new World(new WorldOptions { Seed = 5 });
+        w.AddSystem(new AudioSystem());
+        w.AddSystem(new RenderSystem(RenderBackend.Null));
+        Assert.True(ContentSetup.Attach(w, ContentFolder.DefaultRoot, out string error), error);
+        w.Time.FixedDeltaTime = AiFixture.Dt;
+        return w;
+    }
+
+    [Fact]
+    public void The_template_spawns_as_a_walking_figure_that_notices_chases_and_runs()
+    {
+        using World w = ContentWorld();
+        var host = new SteppingHost(w, AiFixture.Dt);
+        SceneObject floor = w.CreateObject("Floor");
+        floor.IsStatic = true;
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        SceneObject player = w.CreateObject("Character_Salary(Clone)");
+        player.Tag = "Player";
+        player.Layer = Layers.NameToLayer("Player");
+        player.Transform.Position = new Vector3(0, 0, -15);
+        player.AddComponent<BoxCollider>().Center = new Vector3(0, 0.9f, 0);
+        player.GetComponent<BoxCollider>()!.Size = new Vector3(0.6f, 1.8f, 0.6f);
+
+        SceneObject prototype = w.GetSystem<TemplateLibrary>()!.Get("HollenBody")!;
+        SceneObject hollen = w.Instantiate(prototype, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal("HollenBody(Clone)", hollen.Name);
+        Assert.Equal("Enemy", hollen.Tag);
+        Assert.Equal(Layers.NameToLayer("Hollen"), hollen.Layer);
+        Assert.Single(hollen.GetComponents<Collider>());
+        node_AIMovement ai = hollen.GetComponent<node_AIMovement>()!;
+        Renderer cone = w.Find("Cone")!.GetComponent<Renderer>()!;
+        Assert.Same(cone, ai.markerSettings.myMark);
+        Assert.False(cone.Enabled);
+        Animator animator = hollen.GetComponent<Animator>()!;
+
+        host.Step();
+        Assert.True(ai.useWander && ai.moveToWanderSpot);
+        Assert.Equal(new Color(0, 1, 0), cone.Color);
+        Assert.True(host.StepUntil(() => animator.IsInState("Walk"), 200));
+        Assert.InRange(ai.Transform.Position.Y, -0.05f, 0.05f);
+        Assert.InRange(ai.detectionSettings.myEyes!.Position.Y, 1.0f, 1.2f);
+        Assert.InRange(ai.stoppingDistance, 1.5f, 1.8f);
+        // no root motion: the body's own velocity stays level and still
+        Assert.True(new Vector2(ai.m_Rigidbody!.Velocity.X, ai.m_Rigidbody.Velocity.Z).Length() < 1e-4f);
+
+        // step into its view
+        Vector3 at = ai.Transform.Position + ai.Transform.Forward * 6f;
+        player.Transform.Position = at;
+        Assert.True(host.StepUntil(() => ai.checkingForPlayer, 10));
+        Assert.True(cone.Enabled);
+        Assert.True(host.StepUntil(() => ai.chase, 200));
+        Assert.True(host.StepUntil(() => animator.IsInState("Run"), 100));
+        Assert.Equal(4.4f, ai.agent!.Speed);
+        Assert.True(host.StepUntil(() => ai.attackOk && animator.IsInState("Attack"), 300));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
