@@ -188,7 +188,7 @@ def main():
         write(iid + "_FPS", {"name": iid + "_FPS", "position": [0.16, -0.15, 0.32], "scale": 0.8,
                              "components": fps_components, "children": fps_children})
         comps = [
-            {"type": "NetworkView"},
+            {"type": "NetworkView", "ClientSpawnable": True},
             {"type": "BoxCollider", "IsTrigger": True, "Center": center, "Size": size},
             {"type": "ItemData", "ImageSprite": "texture:items/" + iid.lower(), "ItemName": name, "Description": desc,
              "Stack": stack, "Quantity": qty, "ItemID": iid, "SoundPickup": "sound:pickup", "ItemFPS": "template:" + iid + "_FPS"},
