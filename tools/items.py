@@ -121,6 +121,13 @@ ACTION = {
     "FPSItemLight": {"ActionOffset": [0, -0.01, -0.02], "ActionRotation": [4, 0, 0], "ActionTime": 0.15},
 }
 
+# What a key or tool in hand does to the house's locks and blockers when it is used on them.
+HOUSE_USE = {
+    "Key1": {"type": "DoorOpen", "Key1": True}, "Key2": {"type": "DoorOpen", "Key2": True},
+    "Key3": {"type": "DoorOpen", "Key3": True},
+    "Crowbar": {"type": "DoorOpen2"}, "Hammer": {"type": "DoorOpen3"},
+}
+
 SOUNDS = {"FPSItemMelee": "swing", "FPSItemGun": "shot", "FPSItemUse": "eat", "FPSItemLight": "click"}
 
 def bounds(model):
@@ -176,8 +183,11 @@ def main():
                                  "children": [part("Sphere", (0, 0, 0), (0.05, 0.05, 0.08), mat("#FFD060", emission="#FFC040"), name="Glow")],
                                  "components": [{"type": "Light", "Type": "Point", "Range": 4, "Intensity": 2, "Color": "#FFC060", "Shadows": False}]})
             fps["MuzzleFlash"] = "@flash"
+        fps_components = [fps]
+        if iid in HOUSE_USE:
+            fps_components += [HOUSE_USE[iid], {"type": "ReachTouch"}]
         write(iid + "_FPS", {"name": iid + "_FPS", "position": [0.14, -0.12, 0.34], "scale": 0.5,
-                             "components": [fps], "children": fps_children})
+                             "components": fps_components, "children": fps_children})
         comps = [
             {"type": "NetworkView"},
             {"type": "BoxCollider", "IsTrigger": True, "Center": center, "Size": size},

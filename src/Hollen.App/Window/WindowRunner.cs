@@ -117,6 +117,8 @@ public static partial class WindowRunner
             app.Vsync = vs;
         if (options.TargetFps is { } fps)
             app.TargetFrameRate = fps;
+        // The window follows this each frame; the command line's choice holds from the start.
+        app.Fullscreen = fullscreen;
 
         R.ConfigFlags flags = R.ConfigFlags.ResizableWindow;
         if (app.Vsync)
@@ -216,10 +218,12 @@ public static partial class WindowRunner
     private static void HandleKeys(World world, RenderSystem render)
     {
         if (R.Raylib.IsKeyPressed(R.KeyboardKey.F11))
+            world.Graphics.Application.Fullscreen = !world.Graphics.Application.Fullscreen;
+        // The settings' switch and F11 both say what they want; the window follows.
+        if (world.Graphics.Application.Fullscreen != R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode))
         {
             R.Raylib.ToggleBorderlessWindowed();
-            bool now = R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode);
-            world.Prefs.SetInt(FullscreenKey, now ? 1 : 0);
+            world.Graphics.Application.Fullscreen = R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode);
         }
         if (R.Raylib.IsKeyPressed(R.KeyboardKey.F3) && world.GetSystem<NavSystem>() is { } nav)
             nav.DebugDraw = !nav.DebugDraw; // the navigation mesh and the agents' paths

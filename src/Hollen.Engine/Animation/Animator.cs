@@ -35,6 +35,9 @@ public sealed class Animator : Component
     private Transform? lookedHead;
     private Quaternion lookedHeadLocal;
 
+    // The layer index the look-at pass is told, boxed once.
+    private static readonly object BaseLayer = 0;
+
     private AnimatorState? current, previous;
     private float currentTime, previousTime, fadeElapsed, fadeDuration;
     private float lookWeight;
@@ -272,7 +275,7 @@ public sealed class Animator : Component
     private void FinishFrame(float dt)
     {
         Velocity = dt > 0f ? DeltaPosition / dt : Vector3.Zero;
-        Messages.Deliver(SceneObject, "OnAnimatorIK", 0, false);
+        Messages.Deliver(SceneObject, "OnAnimatorIK", BaseLayer, false);
         ApplyLookAt();
         lookWeight = 0f;
         int movers = Messages.Deliver(SceneObject, "OnAnimatorMove", null, false);
@@ -295,29 +298,45 @@ public sealed class Animator : Component
     {
         if (Controller is null || current is null)
             return;
-        foreach (var list in new[] { Controller.AnyStateTransitions, current.Transitions })
+        // Any-state transitions first, then the current state's own; nothing allocated per frame.
+        if (!TryTransitions(Controller.AnyStateTransitions, anyState: true))
+            TryTransitions(current.Transitions, anyState: false);
+    }
+
+    private bool TryTransitions(List<AnimatorTransition> list, bool anyState)
+    {
+        for (int i = 0; i < list.Count; i++)
         {
-            foreach (var t in list)
+            AnimatorTransition t = list[i];
+            if (anyState && t.To == current!.Name)
+                continue;
+            if (t.HasExitTime && NormalizedTime < t.ExitTime)
+                continue;
+            if (!AllHold(t.Conditions))
+                continue;
+            AnimatorState? to = Controller!.FindState(t.To);
+            if (to is null)
             {
-                if (t.To == current.Name && ReferenceEquals(list, Controller.AnyStateTransitions))
-                    continue;
-                if (t.HasExitTime && NormalizedTime < t.ExitTime)
-                    continue;
-                if (!t.Conditions.TrueForAll(Holds))
-                    continue;
-                AnimatorState? to = Controller.FindState(t.To);
-                if (to is null)
-                {
-                    if (warned.Add("->" + t.To))
-                        World?.Log.Warning($"Animator on \"{SceneObject.Path}\": transition to unknown state \"{t.To}\"");
-                    continue;
-                }
-                foreach (var c in t.Conditions)
-                    triggers.Remove(c.Parameter);
-                StartTransition(to, t.Duration);
-                return;
+                if (warned.Add("->" + t.To))
+                    World?.Log.Warning($"Animator on \"{SceneObject.Path}\": transition to unknown state \"{t.To}\"");
+                continue;
             }
+            foreach (var c in t.Conditions)
+                triggers.Remove(c.Parameter);
+            StartTransition(to, t.Duration);
+            return true;
         }
+        return false;
+    }
+
+    private bool AllHold(List<AnimatorCondition> conditions)
+    {
+        for (int i = 0; i < conditions.Count; i++)
+        {
+            if (!Holds(conditions[i]))
+                return false;
+        }
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)
@@ -408,7 +427,7 @@ public sealed class Animator : Component
                 Vector3 value = track.Sample(t);
                 if (w < 1f)
                 {
-                    AnimationTrack? old = before?.Tracks.Find(x => x.Path == track.Path && x.Property == track.Property);
+                    AnimationTrack? old = before is null ? null : FindTrack(before, track.Path, track.Property);
                     Vector3 from = old is not null ? old.Sample(ClipTime(before!, previousTime)) : Rest(part, track.Property);
                     value = Vector3.Lerp(from, value, w);
                 }
@@ -421,7 +440,7 @@ public sealed class Animator : Component
             float t = ClipTime(before, previousTime);
             foreach (var track in before.Tracks)
             {
-                if (now is not null && now.Tracks.Exists(x => x.Path == track.Path && x.Property == track.Property))
+                if (now is not null && FindTrack(now, track.Path, track.Property) is not null)
                     continue;
                 Transform? part = Part(track.Path);
                 if (part is null || (part == Transform && track.Property == TrackProperty.Position))
@@ -429,6 +448,18 @@ public sealed class Animator : Component
                 Write(part, track.Property, Vector3.Lerp(track.Sample(t), Rest(part, track.Property), w));
             }
         }
+    }
+
+    // A loop rather than a lambda: a captured loop variable would cost an object per track per frame.
+    private static AnimationTrack? FindTrack(AnimationClipData clip, string path, TrackProperty property)
+    {
+        List<AnimationTrack> tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+        {
+            if (tracks[i].Path == path && tracks[i].Property == property)
+                return tracks[i];
+        }
+        return null;
     }
 
     private void Write(Transform part, TrackProperty property, Vector3 value)

@@ -3,13 +3,13 @@ namespace Hollen.Engine;
 /// <summary>
 /// Sounds made at start-up from tones, noise and envelopes, so the game ships no recordings:
 /// footstep, jump, land, door-creak, pickup, shot, pain, death, the wind loop, and the music
-/// loops music-calm and music-tense.
+/// loops music-calm and music-tense, and the items', agents' and house's own sounds.
 /// </summary>
 internal static partial class AudioRecipes
 {
     public const int Rate = 22050;
 
-    public static readonly string[] Names = [.. new[] { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" }, .. AgentNames, .. ItemNames];
+    public static readonly string[] Names = [.. new[] { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" }, .. AgentNames, .. ItemNames, .. HouseNames];
 
     public static AudioClip? Make(string name)
     {
@@ -36,7 +36,7 @@ internal static partial class AudioRecipes
         "wind" => Wind(name),
         "music-calm" => MusicCalm(name),
         "music-tense" => MusicTense(name),
-        _ => MakeItemSound(name) ?? MakeAgentSound(name),
+        _ => MakeItemSound(name) ?? MakeAgentSound(name) ?? MakeHouseSound(name),
     };
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];

@@ -23,6 +23,9 @@ public sealed class AudioSource : Component
     public float Volume = 1f;
     public float Pitch = 1f;
     public bool Mute;
+
+    /// <summary>Music (the settings' music volume), not an effect.</summary>
+    public bool Music;
     public float SpatialBlend;
     public float MinDistance = 1f;
     public float MaxDistance = 500f;

@@ -94,6 +94,23 @@ public sealed partial class AudioState
         set => world.Prefs.SetFloat(VolumePrefKey, Mathx.Clamp01(float.IsNaN(value) ? 1f : value));
     }
 
+    public const string MusicVolumePrefKey = "hollen.volume.music";
+    public const string EffectsVolumePrefKey = "hollen.volume.effects";
+
+    /// <summary>Volume of the sources marked as music, under the master volume (kept in the preferences).</summary>
+    public float MusicVolume
+    {
+        get => Mathx.Clamp01(world.Prefs.GetFloat(MusicVolumePrefKey, 1f));
+        set => world.Prefs.SetFloat(MusicVolumePrefKey, Mathx.Clamp01(float.IsNaN(value) ? 1f : value));
+    }
+
+    /// <summary>Volume of every other sound, under the master volume (kept in the preferences).</summary>
+    public float EffectsVolume
+    {
+        get => Mathx.Clamp01(world.Prefs.GetFloat(EffectsVolumePrefKey, 1f));
+        set => world.Prefs.SetFloat(EffectsVolumePrefKey, Mathx.Clamp01(float.IsNaN(value) ? 1f : value));
+    }
+
     /// <summary>Switches the backend; voices playing on the old one stop.</summary>
     public void SetBackend(IAudioBackend backend)
     {
@@ -165,12 +182,12 @@ public sealed partial class AudioState
     /// <summary>When set, everything played is also mixed into its file, frame by frame.</summary>
     public AudioCapture? Capture { get; set; }
 
-    // Volume after distance, mute and the master volume; the pan from the listener's right.
+    // Volume after distance, mute, the master volume and the music or effects volume; the pan from the listener's right.
     internal void Mix(Voice v)
     {
         AudioSource? s = v.Source;
         float blend = s is not null ? Mathx.Clamp01(s.SpatialBlend) : 0f;
-        float gain = v.Volume * MasterVolume;
+        float gain = v.Volume * MasterVolume * (s is not null && s.Music ? MusicVolume : EffectsVolume);
         float pan = 0f;
         if (s is not null)
         {

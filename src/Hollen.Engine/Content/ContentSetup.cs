@@ -31,6 +31,10 @@ public static class ContentSetup
         if (world.GetSystem<TemplateLibrary>() is null)
             world.AddSystem(new TemplateLibrary(folder));
         AnimatorLibrary.Attach(world, folder);
+        // Textures, meshes and sky materials are data (generated pixels are made on first use), so
+        // content naming them loads in any world, drawn or not.
+        world.Graphics.Textures.ContentRoot = folder.Root;
+        RenderAssets.Register(world);
         // Content names its sounds; they resolve (from this folder's sounds, else the recipes)
         // whether or not anything will play them.
         world.Audio.ContentRoot = folder.Root;

@@ -26,6 +26,7 @@ public sealed partial class NetworkSystem
         }
         StopManager(sendNotices: false);
         LastError = "";
+        LeftByChoice = false;
         if (!StartManager(port))
         {
             LastError = WhyPortFails(port);
@@ -43,6 +44,9 @@ public sealed partial class NetworkSystem
         pendingNotices.Enqueue(("OnServerInitialized", NetworkPlayer.Server));
         return NetworkConnectionError.NoError;
     }
+
+    /// <summary>The last session ended because this peer left it (<see cref="Disconnect"/>), not because the other side went.</summary>
+    public bool LeftByChoice { get; private set; }
 
     /// <summary>Why the last host or connection could not start, in words; empty when it did.</summary>
     public string LastError { get; private set; } = "";
@@ -82,6 +86,7 @@ public sealed partial class NetworkSystem
             return Fail(PeerType == NetworkPeerType.Server ? NetworkConnectionError.AlreadyConnectedToAnotherServer : NetworkConnectionError.AlreadyConnectedToServer);
         }
         LastError = "";
+        LeftByChoice = false;
         if (string.IsNullOrWhiteSpace(address))
         {
             LastError = "no address to connect to";
@@ -174,6 +179,7 @@ public sealed partial class NetworkSystem
         if (PeerType == NetworkPeerType.Disconnected)
             return;
         bool wasInSession = PeerType is NetworkPeerType.Server or NetworkPeerType.Client;
+        LeftByChoice = true;
         UnregisterHostIfRegistered();
         StopManager(sendNotices: true);
         ResetSession();

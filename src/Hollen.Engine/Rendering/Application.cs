@@ -34,6 +34,18 @@ public sealed class ApplicationState
         set => world.Prefs.SetInt(VsyncPrefKey, value ? 1 : 0);
     }
 
+    public const string FullscreenPrefKey = "hollen.window.fullscreen";
+
+    /// <summary>
+    /// Borderless fullscreen as the settings want it (kept in the preferences); the window
+    /// follows it each frame, and F11 changes it too.
+    /// </summary>
+    public bool Fullscreen
+    {
+        get => world.Prefs.GetInt(FullscreenPrefKey, 0) != 0;
+        set => world.Prefs.SetInt(FullscreenPrefKey, value ? 1 : 0);
+    }
+
     /// <summary>Starts a process for an accepted link; replaced in tests. Returns false when it could not start.</summary>
     public Func<ProcessStartInfo, bool> Launcher { get; set; } = DefaultLauncher;
 

@@ -82,19 +82,25 @@ internal static class Shaders
             return min(x, vec3(0.7)) + 0.3 * (vec3(1.0) - exp(-over / 0.3));
         }
 
-        // Percentage-closer filter over a 4 by 4 footprint between texels: soft edges.
+        // Percentage-closer filter: a 3 by 3 box of bilinear taps, read as the 4 by 4 texels under
+        // it with edge weights, so shadow edges are smooth rather than stepped.
         float pcf(sampler2D map, vec2 uv, float depth, vec2 texel, vec2 lo, vec2 hi)
         {
+            vec2 t = uv / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 base = (floor(t) - 1.0) * texel;
+            float wx[4] = float[4](1.0 - f.x, 1.0, 1.0, f.x);
+            float wy[4] = float[4](1.0 - f.y, 1.0, 1.0, f.y);
             float lit = 0.0;
             for (int y = 0; y < 4; y++)
             {
                 for (int x = 0; x < 4; x++)
                 {
-                    vec2 p = clamp(uv + (vec2(float(x), float(y)) - 1.5) * texel, lo, hi);
-                    lit += depth <= texture(map, p).r ? 1.0 : 0.0;
+                    vec2 p = clamp(base + vec2(float(x) + 0.5, float(y) + 0.5) * texel, lo, hi);
+                    lit += (depth <= texture(map, p).r ? 1.0 : 0.0) * wx[x] * wy[y];
                 }
             }
-            return lit / 16.0;
+            return lit / 9.0;
         }
 
         float sunVisibility(vec3 n)

@@ -19,6 +19,7 @@ public class AgentSounds : Component
     public float voiceVolume = 1f;
 
     private node_AIMovement? ai;
+    private AudioSource? voice;
     private Vector3 last;
     private float walked;
     private bool wasChecking, wasChasing;
@@ -26,6 +27,7 @@ public class AgentSounds : Component
     protected override void OnStart()
     {
         ai = GetComponent<node_AIMovement>();
+        voice = GetComponent<AudioSource>();
         last = Transform.Position;
     }
 
@@ -42,16 +44,26 @@ public class AgentSounds : Component
         if (walked >= strideLength && strideLength > 0f)
         {
             walked -= strideLength * MathF.Floor(walked / strideLength);
-            AudioSource.PlayClipAtPoint(footstepClip, now, footstepVolume);
+            Play(footstepClip, footstepVolume, 0f);
         }
         node_AIMovement? a = ai;
         if (a == null)
             return;
         if (a.checkingForPlayer && !wasChecking && !a.chase)
-            AudioSource.PlayClipAtPoint(cautiousClip, now + new Vector3(0f, 1.8f, 0f), voiceVolume);
+            Play(cautiousClip, voiceVolume, 1.8f);
         if (a.chase && !wasChasing)
-            AudioSource.PlayClipAtPoint(chaseClip, now + new Vector3(0f, 1.8f, 0f), voiceVolume);
+            Play(chaseClip, voiceVolume, 1.8f);
         wasChecking = a.checkingForPlayer;
         wasChasing = a.chase;
+    }
+
+    // From the agent's own source when it has one (no object made per step), else from a point.
+    private void Play(AudioClip? clip, float volume, float height)
+    {
+        AudioSource? source = voice;
+        if (source != null)
+            source.PlayOneShot(clip, volume);
+        else
+            AudioSource.PlayClipAtPoint(clip, Transform.Position + new Vector3(0f, height, 0f), volume);
     }
 }

@@ -73,7 +73,8 @@ public partial class node_AIMovement
         if (useWayPoints && !wayPointSettings.useWayPointScript)
         {
             moveToWayPoint = true;
-            StartPause(ref wayPointPause, () => wayPointHit(Random.Range(wayPointSettings.patrolStopTimeLow, wayPointSettings.patrolStopTimeHigh), true));
+            if (!Running(wayPointPause))
+                wayPointPause = StartRoutine(wayPointHit(Random.Range(wayPointSettings.patrolStopTimeLow, wayPointSettings.patrolStopTimeHigh), true));
         }
         if (useWander)
             moveToWanderSpot = true;
@@ -83,8 +84,8 @@ public partial class node_AIMovement
             if (guardSpot != null)
                 SetDestination(guardSpot.Position);
         }
-        if (useWander)
-            StartPause(ref wanderPause, () => wanderSpotHit(Random.Range(wanderSettings.wanderPauseTimeLow, wanderSettings.wanderPauseTimeHigh)));
+        if (useWander && !Running(wanderPause))
+            wanderPause = StartRoutine(wanderSpotHit(Random.Range(wanderSettings.wanderPauseTimeLow, wanderSettings.wanderPauseTimeHigh)));
         Speed = speedSettings.walkSpeed;
     }
 

@@ -33,6 +33,14 @@ public partial class node_AIMovement : Component
     public DetectionOptions detectionSettings = new();
     public AdvancedOptions advancedSettings = new();
 
+    /// <summary>
+    /// Keep the agent's own rigid body kinematic too. Off, the body is dynamic with its rotation
+    /// frozen; on, the navigation agent alone moves it and the physics step has nothing to
+    /// simulate for it (the Hollen's template uses this: twenty dynamic bodies dragged by their
+    /// agents cost more than the agents themselves).
+    /// </summary>
+    public bool kinematicRoot;
+
     // ---- run-time state (public: animation, shooting, routes and house triggers read and set it)
 
     [RuntimeOnly] public bool canSeePlayer;
@@ -328,14 +336,14 @@ public partial class node_AIMovement : Component
         guardSpot.SetPositionAndRotation(Transform.Position, Transform.Rotation);
     }
 
-    /// <summary>Every rigid body of the agent's model gets the value; the agent's own body stays dynamic.</summary>
+    /// <summary>Every rigid body of the agent's model gets the value; the agent's own body stays dynamic (unless <see cref="kinematicRoot"/>).</summary>
     public void setKinematic(bool newValue)
     {
         foreach (Rigidbody rb in GetComponentsInChildren<Rigidbody>(true))
             rb.IsKinematic = newValue;
         Rigidbody? own = GetComponent<Rigidbody>();
         if (own != null)
-            own.IsKinematic = false;
+            own.IsKinematic = kinematicRoot;
     }
 
     // ---- each frame ----------------------------------------------------------------------------
@@ -367,8 +375,8 @@ public partial class node_AIMovement : Component
             nodeGoalDistance = Vector3.Distance(pos, goalNode.Position);
             if (debug)
                 DebugDraw.Line(EyePosition, goalNode.Position, advancedSettings.debugColor);
-            if (Reached(nodeGoalDistance))
-                StartPause(ref nodePause, () => nodeWanderHit(Random.Range(nodeWanderSettings.nodeWanderPauseTimeLow, nodeWanderSettings.nodeWanderPauseTimeHigh)));
+            if (Reached(nodeGoalDistance) && !Running(nodePause))
+                nodePause = StartRoutine(nodeWanderHit(Random.Range(nodeWanderSettings.nodeWanderPauseTimeLow, nodeWanderSettings.nodeWanderPauseTimeHigh)));
         }
         // 4. guard reach
         if (useGuard && returnToGuardSpot && guardSpot != null)
@@ -385,8 +393,8 @@ public partial class node_AIMovement : Component
             wayPointDistance = Vector3.Distance(pos, targetWayPoint.Position);
             if (debug)
                 DebugDraw.Line(EyePosition, targetWayPoint.Position, advancedSettings.debugColor);
-            if (Reached(wayPointDistance))
-                StartPause(ref wayPointPause, () => wayPointHit(Random.Range(wayPointSettings.patrolStopTimeLow, wayPointSettings.patrolStopTimeHigh), false));
+            if (Reached(wayPointDistance) && !Running(wayPointPause))
+                wayPointPause = StartRoutine(wayPointHit(Random.Range(wayPointSettings.patrolStopTimeLow, wayPointSettings.patrolStopTimeHigh), false));
         }
         // 6. wander reach, heights ignored
         if (moveToWanderSpot && wanderSpot != null)
@@ -396,8 +404,8 @@ public partial class node_AIMovement : Component
             wanderSpotDistance = Vector3.Distance(pos, level);
             if (debug)
                 DebugDraw.Line(EyePosition, level, advancedSettings.debugColor);
-            if (Reached(wanderSpotDistance))
-                StartPause(ref wanderPause, () => wanderSpotHit(Random.Range(wanderSettings.wanderPauseTimeLow, wanderSettings.wanderPauseTimeHigh)));
+            if (Reached(wanderSpotDistance) && !Running(wanderPause))
+                wanderPause = StartRoutine(wanderSpotHit(Random.Range(wanderSettings.wanderPauseTimeLow, wanderSettings.wanderPauseTimeHigh)));
         }
 
         // 7. personal space
@@ -495,12 +503,7 @@ public partial class node_AIMovement : Component
         step = speedSettings.rotateSpeed * w.Time.DeltaTime;
     }
 
-    private void StartPause(ref Routine? running, Func<System.Collections.IEnumerator> pause)
-    {
-        if (running is { IsRunning: true })
-            return;
-        running = StartRoutine(pause());
-    }
+    private static bool Running(Routine? r) => r is { IsRunning: true };
 
     private void FirstSighting()
     {

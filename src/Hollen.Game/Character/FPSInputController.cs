@@ -7,8 +7,12 @@ namespace Hollen.Game;
 /// <summary>Keyboard and mouse on the desktop, turned into the first-person controller's calls.</summary>
 public class FPSInputController : Component
 {
-    /// <summary>Scales the mouse axes down to comfortable degrees per pixel (the controller's sensitivity applies on top).</summary>
-    public float LookScale = 0.15f;
+    /// <summary>
+    /// Scales the mouse axes (a tenth of a degree per count) into look input. With the settings'
+    /// middle sensitivity step (0.4) a 1,000-count sweep of an ordinary desktop mouse turns the
+    /// view by about 90 degrees.
+    /// </summary>
+    public float LookScale = 2.25f;
 
     /// <summary>Boost while left Shift is held.</summary>
     public float BoostMult = 1.4f;

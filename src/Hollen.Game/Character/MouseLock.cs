@@ -35,10 +35,13 @@ public class MouseLock : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        World w = World!;
+        // With an in-game menu in the scene, Escape is the menu's (it frees the cursor itself),
+        // and a click on an open menu or panel is theirs, not a request to take the cursor.
+        if (Input.GetKeyDown(KeyCode.Escape) && !MenuFocus.HasGameMenu(w))
             MouseLocked = false;
-        // A click inside an open panel or window is for the panel, not a request to play on.
-        else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0) && !CharacterHUDCanvas.CursorWanted())
+        // A click inside an open panel, window or menu is for it, not a request to play on.
+        else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0) && !MenuFocus.UiHasPointer(w))
             MouseLocked = true;
         Apply();
     }

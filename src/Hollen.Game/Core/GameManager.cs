@@ -89,6 +89,8 @@ public class GameManager : Component
 
     public void CreateGame(string startlevel, bool multiplayer)
     {
+        if (multiplayer && StoryLevels.RefuseHosting(startlevel))
+            return;
         PlayerID = "0";
         IsPlaying = false;
         PlayingLevel = startlevel ?? "";

@@ -14,6 +14,9 @@ public class PanelsManager : Component
     /// <summary>The panel shown when this component starts; none when empty.</summary>
     public string StartPanel = "";
 
+    /// <summary>In play, Escape closes these panels before it opens the in-game menu.</summary>
+    public bool EscapeCloses = true;
+
     /// <summary>The panel shown now, or null.</summary>
     public PanelInstance? CurrentPanel { get; private set; }
 
@@ -29,12 +32,27 @@ public class PanelsManager : Component
         }
     }
 
+    protected override void OnEnable() => MenuFocus.Add(World!, this);
+
+    protected override void OnDisable()
+    {
+        if (World is { } w)
+            MenuFocus.Remove(w, this);
+    }
+
     protected override void OnStart()
     {
         if (panelsFromChildren)
             Panels = GetComponentsInChildren<PanelInstance>(includeInactive: true);
         if (!string.IsNullOrEmpty(StartPanel))
             OpenPanelByName(StartPanel);
+    }
+
+    protected override void OnUpdate()
+    {
+        // Without an in-game menu (the main menus), Escape just closes the open panel.
+        if (EscapeCloses && Hollen.Engine.Input.Input.GetKeyDown(Hollen.Engine.Input.KeyCode.Escape) && !MenuFocus.HasGameMenu(World!) && IsAnyPanelOpen)
+            DisableAllPanels();
     }
 
     /// <summary>True while one of this manager's panels is shown.</summary>

@@ -45,6 +45,10 @@ public class MainMenuManager : Component
                 PortInput.SetTextWithoutNotify(server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         ShowLevel();
+        // A menu scene started on its own came here for the session; back to it.
+        string back = SessionBootstrap.TakeReturn(w);
+        if (back.Length > 0)
+            w.Scenes.Load(back);
     }
 
     protected override void OnUpdate()

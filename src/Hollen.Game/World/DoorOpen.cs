@@ -60,6 +60,10 @@ public class DoorOpen : Component
                 opened = true;
             }
         }
+        // A key in hand leaves the inventory with its view; a loose key just goes.
+        FPSItemEquipment? held = GetComponent<FPSItemEquipment>();
+        if (held != null && held.inventory != null && held.Slot != null)
+            held.inventory.RemoveItemByCollector(held.Slot, 1);
         Destroy(SceneObject);
         return opened;
     }

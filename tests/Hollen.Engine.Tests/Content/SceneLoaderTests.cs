@@ -168,7 +168,7 @@ public class SceneLoaderTests
     [InlineData("""{ "type": "LoaderProbe", "door": "@self" }""", "LoaderProbe.door: object \"Thing\" has no LoaderDoor (\"@self\")")]
     [InlineData("""{ "type": "LoaderProbe", "count": "@self" }""", "LoaderProbe.count: expected a whole number")]
     [InlineData("""{ "type": "LoaderProbe", "target": "Door" }""", "LoaderProbe.target: expected a reference \"@id\"")]
-    [InlineData("""{ "type": "LoaderProbe", "texture": "texture:wood" }""", "LoaderProbe.texture: no assets of kind \"texture\" are known")]
+    [InlineData("""{ "type": "LoaderProbe", "texture": "sprite:wood" }""", "LoaderProbe.texture: no assets of kind \"sprite\" are known")]
     [InlineData("""{ "type": "LoaderProbe", "prefab": "template:Nowhere" }""", "LoaderProbe.prefab: no template named \"Nowhere\"")]
     [InlineData("""{ "type": "LoaderProbe", "prefab": "template:../scenes/bad" }""", "is not a template name")]
     [InlineData("""{ "type": "LoaderProbe", "enabled": "no" }""", "LoaderProbe.enabled: expected true or false")]

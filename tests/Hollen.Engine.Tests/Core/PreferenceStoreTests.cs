@@ -140,6 +140,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"entries\": {\"a\": {\"int\": \"three\"}}}")]
     [InlineData("{\"entries\": {\"a\": {\"colour\": 1}}}")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"entries\": {\"good\": {\"int\": 1}, \"bad\": {\"int\": 1, \"float\": 2}}}")] // nothing of it is kept
     public void ACorruptFileIsMovedAsideAndTheStoreStartsEmpty(string content)
     {
         Directory.CreateDirectory(dir);

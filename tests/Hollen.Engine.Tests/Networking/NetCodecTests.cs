@@ -140,10 +140,11 @@ public class NetCodecTests
     [InlineData("€", 1500, 4096, 1365)]            // three bytes: 4,095 of the 4,096 used
     [InlineData("😀", 1030, 4096, 2048)]           // a surrogate pair of four bytes is never split
     [InlineData("😀", 1030, 4099, 2048)]           // nor when half of it would fit as a stand-in character
+    [InlineData("😀", 1025, 4099, 2048, "abc")]    // ... whatever follows the cut
     [InlineData("a", 200, 100, 100)]               // a smaller limit given by the caller
-    public void AStringOverTheLimitIsCutToWholeCharactersWithinIt(string unit, int repeat, int limit, int chars)
+    public void AStringOverTheLimitIsCutToWholeCharactersWithinIt(string unit, int repeat, int limit, int chars, string tail = "")
     {
-        string text = string.Concat(Enumerable.Repeat(unit, repeat));
+        string text = string.Concat(Enumerable.Repeat(unit, repeat)) + tail;
         var w = new NetWriter();
         w.String(text, limit);
         var r = new NetReader(w.Span);
@@ -171,7 +172,21 @@ public class NetCodecTests
         Assert.False(r.Value(out _));
     }
 
-    public static TheoryData<string> Kinds => new() { "byte", "ushort", "uint", "ulong", "float", "varint", "vector3", "quaternion", "string" };
+    public static TheoryData<string> Kinds => new()
+    {
+        "byte", "ushort", "uint", "ulong", "float", "varint", "vector3", "quaternion", "string",
+        "value int", "value float", "value string", "value vector3", "value quaternion", "value bytes",
+    };
+
+    private static readonly Dictionary<string, NetValue> Values = new()
+    {
+        ["value int"] = -100000,
+        ["value float"] = 1.25f,
+        ["value string"] = "end",
+        ["value vector3"] = new Vector3(1, 2, 3),
+        ["value quaternion"] = new Quaternion(0.5f, 0.5f, 0.5f, 0.5f),
+        ["value bytes"] = new byte[] { 1, 2, 3 },
+    };
 
     private static void WriteOne(NetWriter w, string kind)
     {
@@ -185,22 +200,34 @@ public class NetCodecTests
             case "varint": w.VarInt(-100000); break;
             case "vector3": w.Vector3(new Vector3(1, 2, 3)); break;
             case "quaternion": w.Quaternion(new Quaternion(0.5f, 0.5f, 0.5f, 0.5f)); break;
-            default: w.String("end"); break;
+            case "string": w.String("end"); break;
+            default: w.Value(Values[kind]); break;
         }
     }
 
-    private static bool ReadOne(ref NetReader r, string kind) => kind switch
+    /// <summary>Whether the read said it had the data, and (when it did) whether it got the value written.</summary>
+    private static bool ReadOne(ref NetReader r, string kind, out bool same)
     {
-        "byte" => r.Byte(out byte b) && b == 200,
-        "ushort" => r.UShort(out ushort u) && u == 60000,
-        "uint" => r.UInt(out uint u) && u == 4_000_000_000,
-        "ulong" => r.ULong(out ulong u) && u == ulong.MaxValue - 1,
-        "float" => r.Float(out float f) && f == -2.5f,
-        "varint" => r.VarInt(out int i) && i == -100000,
-        "vector3" => r.Vector3(out Vector3 v) && v == new Vector3(1, 2, 3),
-        "quaternion" => r.Quaternion(out Quaternion q) && q == new Quaternion(0.5f, 0.5f, 0.5f, 0.5f),
-        _ => r.String(out string s) && s == "end",
-    };
+        bool ok;
+        switch (kind)
+        {
+            case "byte": ok = r.Byte(out byte b); same = b == 200; break;
+            case "ushort": ok = r.UShort(out ushort us); same = us == 60000; break;
+            case "uint": ok = r.UInt(out uint ui); same = ui == 4_000_000_000; break;
+            case "ulong": ok = r.ULong(out ulong ul); same = ul == ulong.MaxValue - 1; break;
+            case "float": ok = r.Float(out float f); same = f == -2.5f; break;
+            case "varint": ok = r.VarInt(out int i); same = i == -100000; break;
+            case "vector3": ok = r.Vector3(out Vector3 v); same = v == new Vector3(1, 2, 3); break;
+            case "quaternion": ok = r.Quaternion(out Quaternion q); same = q == new Quaternion(0.5f, 0.5f, 0.5f, 0.5f); break;
+            case "string": ok = r.String(out string s); same = s == "end"; break;
+            default:
+                ok = r.Value(out NetValue got);
+                NetValue want = Values[kind];
+                same = got.Kind == want.Kind && (want.Ref is byte[] bytes ? ((byte[])got.Ref!).SequenceEqual(bytes) : Equals(got.Ref, want.Ref) && got.I == want.I && got.V == want.V);
+                break;
+        }
+        return ok;
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -213,11 +240,22 @@ public class NetCodecTests
 
         var r = new NetReader(whole);
         Assert.True(r.Byte(out _));
-        Assert.True(ReadOne(ref r, kind), $"{kind} at the very end was refused");
+        Assert.True(ReadOne(ref r, kind, out bool same), $"{kind} at the very end was refused");
+        Assert.True(same, $"{kind} read back another value");
         Assert.True(r.AtEnd);
 
         var cut = new NetReader(whole.AsSpan(0, whole.Length - 1));
         Assert.True(cut.Byte(out _));
-        Assert.False(ReadOne(ref cut, kind), $"{kind} one byte short was read");
+        Assert.False(ReadOne(ref cut, kind, out _), $"{kind} one byte short was read");
+    }
+
+    [Theory]
+    [InlineData((byte)NetValueKind.None)]
+    [InlineData((byte)10)]  // the first past the known kinds
+    [InlineData((byte)255)]
+    public void AnUnknownValueKindIsRefused(byte tag)
+    {
+        var r = new NetReader(new byte[] { tag, 0, 0, 0, 0 });
+        Assert.False(r.Value(out _));
     }
 }

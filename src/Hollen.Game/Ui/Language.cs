@@ -1,0 +1,45 @@
+using Hollen.Engine;
+using Hollen.Engine.Ui;
+
+namespace Hollen.Game;
+
+/// <summary>The two-language switch: 0 Russian (the default), 1 English.</summary>
+public class Lang : Component
+{
+    public int language;
+
+    protected override void OnUpdate() => language = World!.Prefs.GetInt("language", language);
+
+    public void RussianLanguage()
+    {
+        language = 0;
+        World!.Prefs.SetInt("language", 0);
+    }
+
+    public void EnglishLanguage()
+    {
+        language = 1;
+        World!.Prefs.SetInt("language", 1);
+    }
+}
+
+/// <summary>A text in both languages; the one of the chosen language is shown.</summary>
+public class LanguageText : Component
+{
+    public int language;
+    public string[] text = Array.Empty<string>();
+    public Text? textLine;
+
+    protected override void OnUpdate()
+    {
+        language = World!.Prefs.GetInt("language", language);
+        if (textLine == null)
+            textLine = GetComponent<Text>();
+        if (textLine == null || text is null || text.Length == 0)
+            return;
+        // A language this text has no entry for shows its first entry.
+        string shown = language >= 0 && language < text.Length ? text[language] : text[0];
+        if (!ReferenceEquals(textLine.Value, shown))
+            textLine.Value = shown ?? "";
+    }
+}

@@ -1,0 +1,165 @@
+#!/usr/bin/env python3
+"""Gives the five character templates their figures (torso, arms, hands, legs, shoes, hair or a
+hat) and writes the animator they share, content/animators/Figure.json (idle, walk and run).
+
+Only the visual children are written: the root's components, the hit-mark body parts (their
+colliders) and the first-person camera stay as they are. Run from the repository root:
+    python3 tools/figures.py
+"""
+import json, os
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "content")
+
+def mat(color, tex=None, tiling=None, emission=None):
+    m = {"Color": color}
+    if tex: m["Texture"] = "texture:" + tex
+    if tiling: m["Tiling"] = tiling
+    if emission: m["Emission"] = emission
+    return m
+
+def cloth(color, seed=1):
+    return mat("#FFFFFF", "fabric(%s,%s,%d)" % (color, shade(color, 0.8), seed), [2, 2])
+
+def shade(hexc, f):
+    r, g, b = (int(hexc[i:i + 2], 16) for i in (1, 3, 5))
+    return "#%02X%02X%02X" % tuple(max(0, min(255, int(v * f))) for v in (r, g, b))
+
+def part(name, prim, pos, scale, material, rot=None, children=None):
+    o = {"name": name, "position": [round(v, 4) for v in pos]}
+    if rot: o["rotation"] = rot
+    o["scale"] = [round(v, 4) for v in scale] if isinstance(scale, (list, tuple)) else scale
+    o["components"] = [{"type": "MeshRenderer", "Primitive": prim, "Material": material}]
+    if children: o["children"] = children
+    return o
+
+def pivot(name, pos, children):
+    return {"name": name, "position": list(pos), "children": children}
+
+# The looks: jacket or shirt, trousers, shoes, skin, and what sits on the head.
+LOOKS = {
+    "Salary": dict(top="#50555E", trousers="#2C2E34", shoes="#1A1412", skin="#E0B894", seed=1,
+                   extra=lambda: [part("Collar", "Box", (0, 0.87, 0.055), [0.1, 0.04, 0.03], mat("#EDEDE8")),
+                                  part("Tie", "Box", (0, 0.76, 0.078), [0.035, 0.18, 0.01], mat("#8A2A2A"))],
+                   head=lambda: [part("Hair", "Sphere", (0, 0.035, -0.012), [0.275, 0.22, 0.28], mat("#2A1E16", "carpet(#2A1E16,3)"))]),
+    "Ranger": dict(top="#4F6B2E", trousers="#7A6A48", shoes="#3A2A1A", skin="#D9A77F", seed=2,
+                   extra=lambda: [part("Belt", "Box", (0, 0.5, 0), [0.25, 0.035, 0.155], mat("#3A2A1A"))],
+                   head=lambda: [part("Brim", "Cylinder", (0, 0.07, 0), [0.4, 0.008, 0.4], mat("#6A5A38", "fabric(#6A5A38,#5A4A2E,4)")),
+                                 part("Crown", "Cylinder", (0, 0.12, 0), [0.22, 0.05, 0.22], mat("#6A5A38", "fabric(#6A5A38,#5A4A2E,4)")),
+                                 part("Band", "Cylinder", (0, 0.085, 0), [0.225, 0.012, 0.225], mat("#3A2E1E"))]),
+    "Medic": dict(top="#E8E8E6", trousers="#3A5A8A", shoes="#E0E0E0", skin="#C98F6B", seed=3,
+                  extra=lambda: [part("Cross", "Box", (-0.07, 0.79, 0.078), [0.05, 0.05, 0.01], mat("#C0392B"))],
+                  head=lambda: [part("Cap", "Cylinder", (0, 0.09, -0.005), [0.25, 0.045, 0.25], mat("#C0392B", "fabric(#C0392B,#A02E22,5)")),
+                                part("Peak", "Box", (0, 0.065, 0.12), [0.17, 0.012, 0.1], mat("#A02E22"))]),
+    "Miner": dict(top="#6B4F2A", trousers="#5A4222", shoes="#2A2018", skin="#B57B57", seed=4,
+                  extra=lambda: [part("Bib", "Box", (0, 0.72, 0.077), [0.17, 0.2, 0.01], cloth("#5A4222", 6)),
+                                 part("StrapL", "Box", (-0.08, 0.83, 0.078), [0.03, 0.1, 0.01], mat("#3A2A18")),
+                                 part("StrapR", "Box", (0.08, 0.83, 0.078), [0.03, 0.1, 0.01], mat("#3A2A18"))],
+                  head=lambda: [part("Helmet", "Sphere", (0, 0.045, 0), [0.29, 0.22, 0.3], mat("#E6C229", "metal(#E6C229,7)")),
+                                part("HelmetBrim", "Cylinder", (0, 0.02, 0.0), [0.32, 0.008, 0.34], mat("#D4B020")),
+                                part("Lamp", "Cylinder", (0, 0.06, 0.145), [0.05, 0.02, 0.05], mat("#FFF4C0", emission="#C8B880"), rot=[90, 0, 0])]),
+    "Scout": dict(top="#2F4A7A", trousers="#3A4258", shoes="#6A6A70", skin="#F1C6A0", seed=5,
+                  extra=lambda: [part("Zip", "Box", (0, 0.7, 0.078), [0.012, 0.34, 0.01], mat("#B0B4BA"))],
+                  head=lambda: [part("Hair", "Sphere", (0, 0.04, -0.02), [0.27, 0.2, 0.27], mat("#B07A3A", "carpet(#B07A3A,8)")),
+                                part("Cap", "Sphere", (0, 0.07, -0.005), [0.265, 0.14, 0.265], mat("#222228", "fabric(#222228,#1A1A1E,9)")),
+                                part("Peak", "Box", (0, 0.07, 0.13), [0.16, 0.012, 0.1], mat("#222228"))]),
+}
+OLD_HEADWEAR = {"Cap", "Helmet", "Hat", "Hair", "Brim", "Crown", "Band", "Peak", "HelmetBrim", "Lamp", "EyeL", "EyeR", "Nose"}
+
+def figure(look):
+    top, trousers, shoes, skin = cloth(look["top"], look["seed"]), cloth(look["trousers"], look["seed"] + 10), mat(look["shoes"]), mat(look["skin"])
+    def leg(side, x):
+        return pivot("Leg" + side, (x, 0.5, 0), [
+            part("Thigh", "Box", (0, -0.125, 0), [0.09, 0.26, 0.1], trousers),
+            pivot("Knee", (0, -0.25, 0), [
+                part("Shin", "Box", (0, -0.115, 0), [0.08, 0.24, 0.085], trousers),
+                part("Shoe", "Box", (0, -0.235, 0.025), [0.085, 0.05, 0.15], shoes),
+            ]),
+        ])
+    def arm(side, x):
+        return pivot("Arm" + side, (x, 0.86, 0), [
+            part("Upper", "Box", (0, -0.1, 0), [0.07, 0.21, 0.075], top),
+            pivot("Elbow", (0, -0.2, 0), [
+                part("Fore", "Box", (0, -0.09, 0), [0.062, 0.19, 0.066], top),
+                part("Hand", "Sphere", (0, -0.21, 0.005), [0.06, 0.075, 0.05], skin),
+            ]),
+        ])
+    body = [
+        part("Torso", "Box", (0, 0.7, 0), [0.28, 0.36, 0.15], top),
+        part("Shoulders", "Capsule", (0, 0.85, 0), [0.09, 0.16, 0.09], top, rot=[0, 0, 90]),
+        part("Pelvis", "Box", (0, 0.52, 0), [0.25, 0.1, 0.145], trousers),
+        part("Neck", "Cylinder", (0, 0.91, 0), [0.07, 0.035, 0.07], skin),
+    ] + look["extra"]()
+    return {"name": "Figure", "components": [{"type": "Animator", "Controller": "animator:Figure", "HeadPath": ""}, {"type": "FigureMotion"}],
+            "children": body + [leg("L", -0.07), leg("R", 0.07), arm("L", -0.175), arm("R", 0.175)]}
+
+def restyle(name, look):
+    path = os.path.join(ROOT, "templates", "Character_%s.json" % name)
+    d = json.load(open(path))
+    kids = [c for c in d["children"] if c["name"] != "Figure"]
+    for c in kids:
+        # The hit marks keep their colliders; the figure draws the body now.
+        if c["name"] in ("Body", "LegL", "LegR"):
+            c["components"] = [k for k in c["components"] if k["type"] != "MeshRenderer"]
+        if c["name"] == "Head":
+            c["children"] = [h for h in c["children"] if h["name"] not in OLD_HEADWEAR]
+            for h in c["children"]:
+                if h["name"] == "Face":
+                    h["components"] = [{"type": "MeshRenderer", "Primitive": "Sphere", "Material": mat(look["skin"])}]
+                    h["scale"] = [0.23, 0.26, 0.24]
+            c["children"] += look["head"]() + [
+                part("EyeL", "Sphere", (-0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
+                part("EyeR", "Sphere", (0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
+                part("Nose", "Sphere", (0, -0.018, 0.118), [0.03, 0.04, 0.03], mat(shade(look["skin"], 0.92)))]
+    kids.append(figure(look))
+    d["children"] = kids
+    with open(path, "w") as f:
+        f.write(json.dumps(d, indent=2))
+
+for n, look in LOOKS.items():
+    restyle(n, look)
+
+# ---- the clips ------------------------------------------------------------------------------
+
+def track(path, keys, prop="Rotation"):
+    return {"Path": path, "Property": prop, "Keys": [{"Time": round(t, 3), "Value": v} for t, v in keys]}
+
+def swing(path, length, amp, phase=0.0, axis=0, bias=0.0):
+    keys = []
+    for i in range(5):
+        t = length * i / 4
+        import math
+        a = bias + amp * math.sin(2 * math.pi * (i / 4 + phase))
+        v = [0, 0, 0]
+        v[axis] = round(a, 2)
+        keys.append((t, v))
+    return track(path, keys)
+
+def gait(name, length, leg, knee, arm, elbow, lean, rate):
+    return {"Name": name, "SpeedParameter": rate, "Clip": {"Name": name, "Loop": True, "Length": length, "Tracks": [
+        swing("LegL", length, leg), swing("LegR", length, leg, 0.5),
+        swing("LegL/Knee", length, knee, 0.25, bias=knee), swing("LegR/Knee", length, knee, 0.75, bias=knee),
+        swing("ArmL", length, arm, 0.5), swing("ArmR", length, arm),
+        swing("ArmL/Elbow", length, 0, bias=-elbow), swing("ArmR/Elbow", length, 0, bias=-elbow),
+        track("Torso", [(0, [lean, 0, 0]), (length, [lean, 0, 0])]),
+    ]}}
+
+idle = {"Name": "Idle", "Clip": {"Name": "Idle", "Loop": True, "Length": 3.0, "Tracks": [
+    swing("ArmL", 3.0, 2.5, 0.0, axis=2, bias=-4), swing("ArmR", 3.0, 2.5, 0.0, axis=2, bias=4),
+    swing("ArmL/Elbow", 3.0, 2, bias=-8), swing("ArmR/Elbow", 3.0, 2, bias=-8),
+    swing("LegL", 3.0, 0), swing("LegR", 3.0, 0), swing("LegL/Knee", 3.0, 0), swing("LegR/Knee", 3.0, 0),
+    track("Torso", [(0, [0, 0, 0]), (1.5, [1.5, 0, 0]), (3.0, [0, 0, 0])]),
+]}}
+walk = gait("Walk", 1.0, 26, 18, 22, 12, 2, "WalkRate")
+run = gait("Run", 0.66, 42, 40, 48, 70, 10, "RunRate")
+def cond(p, mode, th): return {"Parameter": p, "Mode": mode, "Threshold": th}
+idle["Transitions"] = [{"To": "Walk", "Duration": 0.2, "Conditions": [cond("Speed", "Greater", 0.25)]}]
+walk["Transitions"] = [{"To": "Idle", "Duration": 0.25, "Conditions": [cond("Speed", "Less", 0.15)]},
+                       {"To": "Run", "Duration": 0.2, "Conditions": [cond("Speed", "Greater", 5.4)]}]
+run["Transitions"] = [{"To": "Walk", "Duration": 0.25, "Conditions": [cond("Speed", "Less", 5.0)]}]
+controller = {"Name": "Figure", "DefaultState": "Idle",
+              "Parameters": [{"Name": "Speed"}, {"Name": "WalkRate"}, {"Name": "RunRate"}],
+              "States": [idle, walk, run]}
+with open(os.path.join(ROOT, "animators", "Figure.json"), "w") as f:
+    f.write("// The characters' animator (written by tools/figures.py): idle, walk and run on \"Speed\" (metres a\n"
+            "// second over the ground, set by FigureMotion); each gait plays at the rate of the pace.\n")
+    f.write(json.dumps(controller, indent=1) + "\n")
