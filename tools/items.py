@@ -189,7 +189,7 @@ def main():
         write(iid + "_FPS", {"name": iid + "_FPS", "position": [0.14, -0.12, 0.34], "scale": 0.5,
                              "components": fps_components, "children": fps_children})
         comps = [
-            {"type": "NetworkView"},
+            {"type": "NetworkView", "ClientSpawnable": True},
             {"type": "BoxCollider", "IsTrigger": True, "Center": center, "Size": size},
             {"type": "ItemData", "ImageSprite": "texture:items/" + iid.lower(), "ItemName": name, "Description": desc,
              "Stack": stack, "Quantity": qty, "ItemID": iid, "SoundPickup": "sound:pickup", "ItemFPS": "template:" + iid + "_FPS"},
