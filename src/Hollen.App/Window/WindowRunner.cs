@@ -76,14 +76,19 @@ public static partial class WindowRunner
         }
         try
         {
-            IntPtr d = X11.XOpenDisplay(null);
-            if (d == IntPtr.Zero)
+            // A busy X server may turn a connection away for a moment: ask a few times.
+            for (int attempt = 0; attempt < 4; attempt++)
             {
-                reason = $"the X display \"{display}\" does not answer";
-                return false;
+                IntPtr d = X11.XOpenDisplay(null);
+                if (d != IntPtr.Zero)
+                {
+                    X11.XCloseDisplay(d);
+                    return true;
+                }
+                Thread.Sleep(150);
             }
-            X11.XCloseDisplay(d);
-            return true;
+            reason = $"the X display \"{display}\" does not answer";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

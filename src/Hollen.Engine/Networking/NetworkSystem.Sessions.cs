@@ -113,6 +113,7 @@ public sealed partial class NetworkSystem
     private string connectPassword = "";
     private ulong retryCookie;
     private int cookieRetries;
+    private double retryAt;
 
     private NetworkConnectionError ConnectTo(IPEndPoint endPoint, string password, ulong cookie = 0)
     {
@@ -208,7 +209,7 @@ public sealed partial class NetworkSystem
 
     private void RetryWithCookie()
     {
-        if (retryCookie == 0)
+        if (retryCookie == 0 || Now < retryAt)
             return;
         ulong cookie = retryCookie;
         retryCookie = 0;
@@ -370,7 +371,8 @@ public sealed partial class NetworkSystem
                 return;
             }
             IPEndPoint from = request.RemoteEndPoint;
-            if (keyOk && !joinCookies.Check(from, cookie, Now))
+            // A full waiting room is answered like a first request: the client comes back shortly.
+            if (keyOk && (!joinCookies.Check(from, cookie, Now) || pending.Count >= MaxPendingConnections))
             {
                 // Nothing is kept and nothing larger than the request goes back until the
                 // sender shows it receives at its address: spoofed requests cost us one small answer.
@@ -385,7 +387,7 @@ public sealed partial class NetworkSystem
                 refusal = NetworkConnectionError.IncompatibleConnectionKey;
             else if (!PasswordMatches(password))
                 refusal = NetworkConnectionError.InvalidPassword;
-            else if (connections.Count >= maxConnections || pending.Count >= MaxPendingConnections)
+            else if (connections.Count >= maxConnections)
                 refusal = NetworkConnectionError.TooManyConnectedPlayers;
             if (refusal != NetworkConnectionError.NoError)
             {
@@ -512,9 +514,11 @@ public sealed partial class NetworkSystem
             if (info.AdditionalData is { AvailableBytes: > 0 } data)
             {
                 ReadOnlySpan<byte> d = data.GetRemainingBytesSpan();
-                if (!wasWelcomed && d.Length == 9 && d[0] == NetProtocol.ChallengeMagic && cookieRetries < 3)
+                if (!wasWelcomed && d.Length == 9 && d[0] == NetProtocol.ChallengeMagic && cookieRetries < 10)
                 {
-                    // The host's challenge: ask again with its cookie, once this poll is over.
+                    // The host's challenge: ask again with its cookie, once this poll is over
+                    // (and a little later each time, should its waiting room be full).
+                    retryAt = Now + 0.05 * cookieRetries;
                     cookieRetries++;
                     retryCookie = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(d[1..]);
                     if (retryCookie == 0)
