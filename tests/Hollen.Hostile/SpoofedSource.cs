@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 
+using Hollen.Engine;
+
 namespace Hollen.Hostile;
 
 /// <summary>
@@ -17,15 +19,8 @@ public sealed class SpoofedSource : IDisposable
     public SpoofedSource(IPEndPoint target)
     {
         this.target = target;
-        front = Open();
-        back = Open();
-    }
-
-    private static Socket Open()
-    {
-        var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return s;
+        front = ImpairedLink.Open();
+        back = ImpairedLink.Open();
     }
 
     /// <summary>The port the local peer sends to instead of the target's.</summary>

@@ -69,7 +69,7 @@ public sealed class AnimatorLibrary
         using (doc)
         {
             var reader = new ContentReader(label, assets, null);
-            if (!reader.TryConvert(doc.RootElement, typeof(AnimatorController), "", "controller", out object? value) || reader.Failed || value is not AnimatorController controller)
+            if (!reader.TryConvert(doc.RootElement, typeof(AnimatorController), name, "controller", out object? value) || reader.Failed || value is not AnimatorController controller)
             {
                 error = reader.Failed ? reader.ErrorText : $"{label}: expected an animator controller object";
                 return null;

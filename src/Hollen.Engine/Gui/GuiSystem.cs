@@ -84,6 +84,11 @@ public sealed partial class GuiSystem : WorldSystem
     /// <summary>What the retained UI canvases drew in the last pass.</summary>
     public GuiDrawList RetainedDrawList { get; } = new();
 
+    private readonly GuiDrawList aboveGui = new();
+
+    // A popup over the pointer: the GUI's controls beneath it see no pointer this pass.
+    private bool pointerUnderPopup;
+
     public GuiEvent Event { get; }
 
     /// <summary>The skin each pass starts with (a world's own copy; changes to it stay).</summary>
@@ -167,6 +172,7 @@ public sealed partial class GuiSystem : WorldSystem
 
         InputSystem? input = InputSys;
         pointer = input?.Pointer ?? Vector2.Zero;
+        pointerUnderPopup = Ui.AboveGuiAt(pointer);
         mouseDown = input is not null && input.GetMouseButtonDown(0);
         mouseUp = input is not null && input.GetMouseButtonUp(0);
         mouseHeld = input is not null && input.GetMouseButton(0);
@@ -235,7 +241,14 @@ public sealed partial class GuiSystem : WorldSystem
             hotControl = 0;
 
         TouchOverlay();
-        Ui.BuildDrawList(RetainedDrawList);
+        Ui.BuildDrawList(RetainedDrawList, aboveGui);
+        // Canvases above the GUI (popups) are drawn after everything of the pass.
+        foreach (GuiDrawItem item in aboveGui.Items)
+        {
+            GuiDrawItem top = item;
+            top.Depth = int.MaxValue;
+            DrawList.Add(top);
+        }
         backend.Render(RetainedDrawList, DrawList, World.Screen.Width, World.Screen.Height);
     }
 
@@ -254,7 +267,7 @@ public sealed partial class GuiSystem : WorldSystem
 
     private Rect ToScreen(Rect r) => new(r.X + Offset.X, r.Y + Offset.Y, r.Width, r.Height);
 
-    private bool Hovering(Rect screen) => Enabled && screen.Contains(pointer) && Clip.Contains(pointer);
+    private bool Hovering(Rect screen) => Enabled && !pointerUnderPopup && screen.Contains(pointer) && Clip.Contains(pointer);
 
     private Color Mul(Color a, Color b) => a * b;
 

@@ -27,7 +27,8 @@ public sealed class ImpairedLink : IDisposable
         back = Open();
     }
 
-    private static Socket Open()
+    /// <summary>A non-blocking UDP socket on a free loopback port.</summary>
+    internal static Socket Open()
     {
         var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));

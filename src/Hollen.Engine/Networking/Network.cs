@@ -33,6 +33,9 @@ public static class Network
     public static NetworkConnectionError InitializeServer(int connections, int port, bool useNat) =>
         Sys?.InitializeServer(connections, port, useNat) ?? NetworkConnectionError.CreateSocketOrThreadFailure;
 
+    /// <summary>The last session ended because this peer left it, not because the other side went.</summary>
+    public static bool LeftByChoice => Sys?.LeftByChoice ?? false;
+
     /// <summary>Why the last host or connection could not start, in words ("port 25000 is in use"); empty when it did.</summary>
     public static string LastError => Sys?.LastError ?? "";
 

@@ -26,6 +26,7 @@ public sealed partial class NetworkSystem
         }
         StopManager(sendNotices: false);
         LastError = "";
+        LeftByChoice = false;
         if (!StartManager(port))
         {
             LastError = WhyPortFails(port);
@@ -43,6 +44,9 @@ public sealed partial class NetworkSystem
         pendingNotices.Enqueue(("OnServerInitialized", NetworkPlayer.Server));
         return NetworkConnectionError.NoError;
     }
+
+    /// <summary>The last session ended because this peer left it (<see cref="Disconnect"/>), not because the other side went.</summary>
+    public bool LeftByChoice { get; private set; }
 
     /// <summary>Why the last host or connection could not start, in words; empty when it did.</summary>
     public string LastError { get; private set; } = "";
@@ -82,6 +86,7 @@ public sealed partial class NetworkSystem
             return Fail(PeerType == NetworkPeerType.Server ? NetworkConnectionError.AlreadyConnectedToAnotherServer : NetworkConnectionError.AlreadyConnectedToServer);
         }
         LastError = "";
+        LeftByChoice = false;
         if (string.IsNullOrWhiteSpace(address))
         {
             LastError = "no address to connect to";
@@ -108,6 +113,7 @@ public sealed partial class NetworkSystem
     private string connectPassword = "";
     private ulong retryCookie;
     private int cookieRetries;
+    private double retryAt;
 
     private NetworkConnectionError ConnectTo(IPEndPoint endPoint, string password, ulong cookie = 0)
     {
@@ -174,6 +180,7 @@ public sealed partial class NetworkSystem
         if (PeerType == NetworkPeerType.Disconnected)
             return;
         bool wasInSession = PeerType is NetworkPeerType.Server or NetworkPeerType.Client;
+        LeftByChoice = true;
         UnregisterHostIfRegistered();
         StopManager(sendNotices: true);
         ResetSession();
@@ -202,7 +209,7 @@ public sealed partial class NetworkSystem
 
     private void RetryWithCookie()
     {
-        if (retryCookie == 0)
+        if (retryCookie == 0 || Now < retryAt)
             return;
         ulong cookie = retryCookie;
         retryCookie = 0;
@@ -364,7 +371,8 @@ public sealed partial class NetworkSystem
                 return;
             }
             IPEndPoint from = request.RemoteEndPoint;
-            if (keyOk && !joinCookies.Check(from, cookie, Now))
+            // A full waiting room is answered like a first request: the client comes back shortly.
+            if (keyOk && (!joinCookies.Check(from, cookie, Now) || pending.Count >= MaxPendingConnections))
             {
                 // Nothing is kept and nothing larger than the request goes back until the
                 // sender shows it receives at its address: spoofed requests cost us one small answer.
@@ -379,7 +387,7 @@ public sealed partial class NetworkSystem
                 refusal = NetworkConnectionError.IncompatibleConnectionKey;
             else if (!PasswordMatches(password))
                 refusal = NetworkConnectionError.InvalidPassword;
-            else if (connections.Count >= maxConnections || pending.Count >= MaxPendingConnections)
+            else if (connections.Count >= maxConnections)
                 refusal = NetworkConnectionError.TooManyConnectedPlayers;
             if (refusal != NetworkConnectionError.NoError)
             {
@@ -506,9 +514,11 @@ public sealed partial class NetworkSystem
             if (info.AdditionalData is { AvailableBytes: > 0 } data)
             {
                 ReadOnlySpan<byte> d = data.GetRemainingBytesSpan();
-                if (!wasWelcomed && d.Length == 9 && d[0] == NetProtocol.ChallengeMagic && cookieRetries < 3)
+                if (!wasWelcomed && d.Length == 9 && d[0] == NetProtocol.ChallengeMagic && cookieRetries < 10)
                 {
-                    // The host's challenge: ask again with its cookie, once this poll is over.
+                    // The host's challenge: ask again with its cookie, once this poll is over
+                    // (and a little later each time, should its waiting room be full).
+                    retryAt = Now + 0.05 * cookieRetries;
                     cookieRetries++;
                     retryCookie = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(d[1..]);
                     if (retryCookie == 0)

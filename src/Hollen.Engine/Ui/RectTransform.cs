@@ -92,6 +92,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases draw from low to high order (equal orders keep their creation order).</summary>
     public int SortOrder;
 
+    /// <summary>
+    /// Drawn over the immediate-mode GUI too (a popup must never hide under a menu), which then
+    /// takes no pointer where this canvas's elements are.
+    /// </summary>
+    public bool AboveGui;
+
     internal int registration;
 
     protected internal override void OnEnable()

@@ -37,7 +37,10 @@ public sealed class UiEvents
         public Rect Screen, Clip;
         public Color Tint;
         public bool Raycast;
+        public bool Above;
     }
+
+    private bool walkingAbove;
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -90,6 +93,7 @@ public sealed class UiEvents
         {
             if (!c.IsActiveAndEnabled)
                 continue;
+            walkingAbove = c.AboveGui;
             Walk(c.SceneObject, screen, Color.White, true);
         }
     }
@@ -113,7 +117,7 @@ public sealed class UiEvents
                 Color t = tint;
                 if (o.GetComponent<Selectable>() is { } sel && sel.IsActiveAndEnabled && sel.Target == gr)
                     t *= sel.StateTint;
-                elements.Add(new Element { Graphic = gr, Screen = screenRect, Clip = clip, Tint = t, Raycast = raycast && gr.RaycastTarget });
+                elements.Add(new Element { Graphic = gr, Screen = screenRect, Clip = clip, Tint = t, Raycast = raycast && gr.RaycastTarget, Above = walkingAbove });
             }
         }
         Rect childClip = clip;
@@ -149,14 +153,27 @@ public sealed class UiEvents
 
     // ---- drawing ----------------------------------------------------------------------------
 
-    internal void BuildDrawList(GuiDrawList list)
+    /// <summary>Whether an element of a canvas drawn above the immediate-mode GUI is under the point (as last laid out).</summary>
+    internal bool AboveGuiAt(Vector2 p)
+    {
+        foreach (Element e in elements)
+        {
+            if (e.Above && e.Screen.Contains(p) && e.Clip.Contains(p))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The retained UI's items; those of canvases above the immediate-mode GUI go to <paramref name="above"/>.</summary>
+    internal void BuildDrawList(GuiDrawList list, GuiDrawList? above = null)
     {
         list.Clear();
+        above?.Clear();
         if (canvases.Count == 0)
             return;
         Collect();
         foreach (Element e in elements)
-            e.Graphic.Populate(list, gui.Layouts, e.Screen, e.Clip, e.Tint);
+            e.Graphic.Populate(e.Above && above is not null ? above : list, gui.Layouts, e.Screen, e.Clip, e.Tint);
         if (openDropdown && openDropdown!.IsActiveAndEnabled)
         {
             var style = new GuiStyle("dropdown") { FontSize = openDropdown.ItemFontSize, Alignment = TextAnchor.MiddleLeft };

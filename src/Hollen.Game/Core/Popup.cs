@@ -8,6 +8,32 @@ public sealed class Popup : Component
 {
     public PopUpInfo? PopupObject;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, string> pending = new();
+
+    /// <summary>
+    /// Shows a message in the popup of the scene being loaded (the session object that shows it
+    /// now is about to go with the old scene); at once when no load is on its way.
+    /// </summary>
+    public static void ShowAfterLoad(World world, string text)
+    {
+        Popup? now = Varnix.Of(world).popup;
+        if (world.Scenes.PendingLoad is null && now != null)
+        {
+            now.ShowPopup(text);
+            return;
+        }
+        pending.AddOrUpdate(world, text ?? "");
+    }
+
+    protected override void OnStart()
+    {
+        if (World is { } w && w.Scenes.PendingLoad is null && pending.TryGetValue(w, out string? text))
+        {
+            pending.Remove(w);
+            ShowPopup(text);
+        }
+    }
+
     public void ShowPopup(string text)
     {
         if (PopupObject == null)

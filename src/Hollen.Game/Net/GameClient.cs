@@ -152,6 +152,11 @@ public class GameClient : Component, IClientSide
         if (chat != null)
             chat.Clear();
         GameManager? gm = Varnix.gameManager;
+        // A client sent back without having left tells the player why, in the landing scene's popup.
+        bool wasClient = gm != null && gm.PlayerID.Length > 0 && gm.PlayerID != "0";
+        string? why = wasClient && !Network.LeftByChoice
+            ? how == NetworkDisconnection.LostConnection ? "The connection to the host was lost." : "The host ended the game."
+            : null;
         if (gm != null)
         {
             gm.ClearNetworkGameObject();
@@ -171,6 +176,11 @@ public class GameClient : Component, IClientSide
         ServerSelected = null;
         isConnecting = false;
         Log.Info("Disconnected from server!");
+        if (why != null)
+        {
+            Log.Info(why);
+            Popup.ShowAfterLoad(w, why);
+        }
     }
 
     protected override void OnUpdate()

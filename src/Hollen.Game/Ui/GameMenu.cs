@@ -114,7 +114,11 @@ public class GameMenu : Component
         label.FontSize = 50;
         label.Alignment = TextAnchor.MiddleCenter;
         label.TextColor = Color.White;
+        // The title is taller than its line: let it show whole instead of cut at the line.
+        TextClipping clipping = label.Clipping;
+        label.Clipping = TextClipping.Overflow;
         Gui.Label(new Rect(0, H / 2 - 180, W, 30), "Main menu");
+        label.Clipping = clipping;
     }
 }
 

@@ -133,9 +133,32 @@ public class JoinOnStart : Component
         return join;
     }
 
+    private string notice = "";
+
     protected override void OnStart()
     {
-        StartScreen.Join(Address, Port >= 0 ? Port : null);
+        if (!StartScreen.Join(Address, Port >= 0 ? Port : null))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        // No menu has opened its connecting panel for a join from the command line: say it here.
+        GameServer? server = Varnix.gameServer;
+        notice = "Connecting to " + Address + (server != null ? ":" + server.Port : "") + "...";
+        Popup? popup = Varnix.popup;
+        if (popup != null)
+            popup.ShowPopup(notice);
+    }
+
+    protected override void OnUpdate()
+    {
+        GameClient? client = Varnix.gameClient;
+        if (client != null && client.isConnecting)
+            return;
+        // Connected: the notice goes; failed: the client's own message has replaced it.
+        Popup? popup = Varnix.popup;
+        if (popup != null && popup.PopupObject != null && popup.PopupObject.ContentText != null && popup.PopupObject.ContentText.Value == notice)
+            popup.PopupObject.Close();
         Destroy(SceneObject);
     }
 }

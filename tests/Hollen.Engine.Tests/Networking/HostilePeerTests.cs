@@ -161,6 +161,20 @@ public class HostilePeerTests
     }
 
     [Fact]
+    public void ManyPlayersJoiningAtOnceAllGetInThoughTheWaitingRoomIsSmall()
+    {
+        using var f = new NetFixture();
+        f.StartHost(maxConnections: 12);
+        f.Host.Net.MaxPendingConnections = 2;
+        var clients = Enumerable.Range(0, 12).Select(_ => f.NewClient()).ToList();
+        foreach (Peer c in clients)
+            c.Net.Connect("127.0.0.1", f.Host.Net.LocalPort);
+        f.SleepPerStepMs = 2;
+        Assert.True(f.StepUntil(() => clients.All(c => c.Net.IsClient), 600), string.Join(", ", clients.SelectMany(c => c.Recorder.Events)));
+        Assert.Equal(12, f.Host.Net.Connections.Length);
+    }
+
+    [Fact]
     public void AConnectionThatNeverSaysHelloGetsNothingAndIsDroppedWithinSeconds()
     {
         using var f = new NetFixture();

@@ -307,6 +307,40 @@ public class RetainedUiTests
     }
 
     [Fact]
+    public void ACanvasAboveTheGuiIsDrawnOverItAndTheGuiBeneathGetsNoClick()
+    {
+        using var f = new GuiFixture();
+        SceneObject popup = Canvas(f, "popup", 100);
+        popup.GetComponent<Canvas>()!.AboveGui = true;
+        RectTransform panel = Element(f, popup, "panel", new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(400, 200));
+        panel.SceneObject.AddComponent<Image>().Color = Color.Red;
+        Slot close = panel.SceneObject.AddComponent<Slot>();
+        int menuClicks = 0;
+        // A menu button of the immediate-mode GUI right where the popup is, and one beside it.
+        f.OnGui = () =>
+        {
+            if (Hollen.Engine.Gui.Gui.Button(new Rect(860, 520, 200, 40), "Play"))
+                menuClicks++;
+            if (Hollen.Engine.Gui.Gui.Button(new Rect(0, 0, 100, 40), "Quit"))
+                menuClicks += 10;
+        };
+        f.Step();
+        IReadOnlyList<GuiDrawItem> items = f.DrawList.Items;
+        int[] order = Array.Empty<int>();
+        int n = f.DrawList.RenderOrder(ref order);
+        GuiDrawItem last = items[order[n - 1]];
+        Assert.Equal((GuiDrawKind.FillRect, Color.Red), (last.Kind, last.Background));
+        Assert.Empty(f.Gui.RetainedDrawList.OfKind(GuiDrawKind.FillRect));
+
+        f.Input.ClickAt(960, 540);
+        f.Step(3);
+        Assert.Equal((1, 0), (close.Clicks, menuClicks));
+        f.Input.ClickAt(50, 20);
+        f.Step(3);
+        Assert.Equal(10, menuClicks);
+    }
+
+    [Fact]
     public void AListenerThatThrowsIsReportedAndTheOthersStillRun()
     {
         using var f = new GuiFixture();

@@ -71,4 +71,22 @@ public class AllContentLoadsTests
         using World world = NewWorld();
         Assert.True(world.GetSystem<TemplateLibrary>()!.TryGet(template, out _, out string error), error);
     }
+
+    [Fact]
+    public void EveryItemAPlayerCanDropIsOneAClientMaySpawn()
+    {
+        using World world = NewWorld();
+        TemplateLibrary library = world.GetSystem<TemplateLibrary>()!;
+        int items = 0;
+        foreach (string name in new ContentFolder(ContentFolder.DefaultRoot).TemplateNames)
+        {
+            Assert.True(library.TryGet(name, out SceneObject? template, out string error), error);
+            if (template!.GetComponent<ItemData>() is null)
+                continue;
+            items++;
+            // A client drops its items by a network spawn; the host refuses templates not marked for it.
+            Assert.True(template.GetComponent<NetworkView>() is { ClientSpawnable: true }, $"{name}: its network view is not ClientSpawnable");
+        }
+        Assert.True(items > 0);
+    }
 }

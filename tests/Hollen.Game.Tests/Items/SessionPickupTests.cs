@@ -15,8 +15,9 @@ public class SessionPickupTests
 
         public ItemSession()
         {
+            // As the shipped items: players drop them, so clients may spawn them.
             foreach (ItemData t in new[] { Apple, Key })
-                t.SceneObject.AddComponent<NetworkView>();
+                t.SceneObject.AddComponent<NetworkView>().ClientSpawnable = true;
             S.StartAndJoinAll();
             foreach (Peer p in S.Peers)
             {
@@ -122,6 +123,19 @@ public class SessionPickupTests
         t.S.Step(10);
         Assert.Equal(5, t.Copies(t.S.Host)[0].Quantity);
         Assert.Equal(5, t.Copies(t.S[2])[0].Quantity);
+    }
+
+    [Fact]
+    public void AnItemAClientDropsReachesEveryPeer()
+    {
+        using var t = new ItemSession();
+        CharacterInventory inv = t.Me(t.S[1]).inventory!;
+        using (t.S[1].World.MakeCurrent())
+        {
+            inv.AddItemByItemData(t.Apple, 3, -1, -1);
+            inv.DropItemByCollector(inv.Items[0], 2);
+        }
+        Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => t.Copies(p).Length == 1)), "the dropped apple did not reach everyone");
     }
 
     [Fact]

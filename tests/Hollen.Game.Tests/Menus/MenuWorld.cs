@@ -81,6 +81,18 @@ internal sealed class MenuWorld : IDisposable
         Step(3);
     }
 
+    public Hollen.Engine.Gui.GuiDrawList DrawList => World.GetSystem<Hollen.Engine.Gui.GuiSystem>()!.DrawList;
+
+    /// <summary>The rectangle of the immediate-mode control of that kind and text in the last GUI pass.</summary>
+    public Rect? Drawn(string text, Hollen.Engine.Gui.GuiDrawKind kind = Hollen.Engine.Gui.GuiDrawKind.Button) => GuiClicks.Drawn(DrawList, text, kind);
+
+    /// <summary>Clicks the immediate-mode button with that text (as the last GUI pass drew it).</summary>
+    public void ClickButton(string text)
+    {
+        GuiClicks.Click(Input, DrawList, text);
+        Step(3);
+    }
+
     /// <summary>Clicks into a text field, types the text (replacing what was there) and leaves it.</summary>
     public void Type(string path, string text)
     {
@@ -138,5 +150,25 @@ internal sealed class MenuWorld : IDisposable
         Close();
         if (ownsDir && Directory.Exists(dir))
             Directory.Delete(dir, recursive: true);
+    }
+}
+
+/// <summary>Finding and clicking immediate-mode controls by what the last GUI pass drew.</summary>
+internal static class GuiClicks
+{
+    public static Rect? Drawn(Hollen.Engine.Gui.GuiDrawList list, string text, Hollen.Engine.Gui.GuiDrawKind kind = Hollen.Engine.Gui.GuiDrawKind.Button)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (list[i].Kind == kind && list[i].Text == text)
+                return list[i].Rect;
+        }
+        return null;
+    }
+
+    public static void Click(InputSystem input, Hollen.Engine.Gui.GuiDrawList list, string text)
+    {
+        Rect r = Drawn(list, text) ?? throw new Xunit.Sdk.XunitException($"no button \"{text}\" was drawn; drawn: {string.Join(" | ", list.Texts())}");
+        input.ClickAt(r.X + r.Width / 2, r.Y + r.Height / 2);
     }
 }

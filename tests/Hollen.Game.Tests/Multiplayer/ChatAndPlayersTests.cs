@@ -95,6 +95,12 @@ public class PlayersListTests
         PlayerData c = list.GetPlayerData("3")!;
         Assert.Equal(("c2", "blue", false, 1), (c.Name, c.Team, c.IsConnected, c.Score));
         Assert.Null(list.GetPlayerData("9"));
+
+        // A quit starts the next game with no players and no teams of the last one.
+        using (p.World.MakeCurrent())
+            p.Game.QuitGame();
+        Assert.Empty(list.PlayerList);
+        Assert.Empty(list.TeamList);
     }
 
     [Fact]

@@ -138,6 +138,59 @@ public class JoinTests
     }
 
     [Fact]
+    public void AClientSentBackToTheLandingSceneIsToldWhyAndOneThatLeftIsNot()
+    {
+        using var s = new Session(clients: 2);
+        s.StartAndJoinAll();
+
+        // One leaves by itself: nothing to explain.
+        using (s[1].World.MakeCurrent())
+            s[1].Game.QuitGame();
+        Assert.True(s.StepUntil(() => s[1].Scene == "landing" && s[1].Registry.gameManager != null));
+        s.Step(2);
+        Assert.Equal("", s[1].PopupText);
+
+        // The host closes its game: the others hear it ended.
+        using (s.Host.World.MakeCurrent())
+            s.Host.Game.QuitGame();
+        Assert.True(s.StepUntil(() => s[2].Scene == "landing" && s[2].Registry.gameManager != null));
+        s.Step(2);
+        Assert.Equal("The host ended the game.", s[2].PopupText);
+        Assert.Equal("", s.Host.PopupText);
+    }
+
+    [Fact]
+    public void AJoinFromTheCommandLineSaysItIsConnectingUntilItIsIn()
+    {
+        using var s = new Session(clients: 1);
+        s.Host.HostArena();
+        Assert.True(s.StepUntil(() => s.Host.Server.isActive));
+        JoinOnStart.Add(s[1].World, "127.0.0.1", s.Host.Net.LocalPort);
+        s[1].Step();
+        Assert.Equal($"Connecting to 127.0.0.1:{s.Host.Net.LocalPort}...", s[1].PopupText);
+        Assert.True(s.StepUntil(() => s[1].Scene == "arena"));
+        Assert.All(s[1].World.FindObjectsOfType<PopUpInfo>(includeInactive: true), p => Assert.False(p.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void AClientWhoseHostVanishesIsToldTheConnectionWasLost()
+    {
+        using var s = new Session(clients: 1);
+        s[1].Net.DisconnectTimeoutMs = 400;
+        s.StartAndJoinAll();
+        // The host stops answering, as a killed process would.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (s[1].Scene != "landing" && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(20);
+            s[1].Step();
+        }
+        s[1].Step(2);
+        Assert.Equal("landing", s[1].Scene);
+        Assert.Equal("The connection to the host was lost.", s[1].PopupText);
+    }
+
+    [Fact]
     public void ConnectionsPastMaxPlayerAreRefusedWithTheReasonShown()
     {
         using var s = new Session(clients: 2);

@@ -35,6 +35,18 @@ public class SpawnTests
         Assert.True(s.Log.Contains("Request spawn with team spawner :red at " + spawner));
     }
 
+    [Theory]
+    [InlineData(0, -20f)]
+    [InlineData(1, 20f)]
+    public void ASpawnerInRangeIsAlwaysThatArea(int spawner, float x)
+    {
+        // A team's own side in a deathmatch: never a random one.
+        using SessionWorld s = InArena();
+        for (int i = 0; i < 8; i++)
+            Assert.True(s.Players.InstantiatePlayerObject("p" + i, "u", "Ann", "k", 0, "", spawner));
+        Assert.All(s.Characters, c => Assert.InRange(c.Transform.Position.X, x - 2f, x + 2f));
+    }
+
     [Fact]
     public void RandomAreasAreAllUsed()
     {
@@ -114,6 +126,28 @@ public class SpawnTests
                 saved.Add(s.World.Prefs.GetString(key));
         }
         Assert.Equal(3, saved.Count); // 3.5 s at one save a second
+    }
+
+    [Fact]
+    public void TheSpectatorCameraShowsOnlyWhileThePlayerHasNoCharacter()
+    {
+        using SessionWorld s = InArena();
+        SpectreCamera spectre = s.World.CreateObject("Spectator").AddComponent<SpectreCamera>();
+        s.Game.IsPlaying = true;
+        s.Players.DisabledSpawn = true;
+        s.Step(2);
+        Assert.True(spectre.IsActive);
+
+        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 0));
+        CharacterSystem c = s.Players.playingCharacter!;
+        s.Step();
+        Assert.False(spectre.IsActive);
+        Assert.Equal(c.Transform.Position, spectre.LookPoint);
+        Assert.True(c.spectreThis); // its death will be watched
+
+        s.World.DestroyImmediate(c.SceneObject);
+        s.Step();
+        Assert.True(spectre.IsActive);
     }
 
     [Fact]
