@@ -177,12 +177,12 @@ public sealed class HousePlaythroughTests : IDisposable
         Walk("the living room again", 3.2f, 5.0f);
         Walk("the living room door", 3.0f, 3.0f);
         Walk("the hall again", 5.0f, 3.0f);
-        Walk("the front door", 6.0f, 1.0f);
+        Walk("the front door", 6.0f, 1.7f);
         Hold("Hammer");
-        foreach (float pitch in new[] { -8f, -35f })
+        foreach (string plank in new[] { "Plank high", "Plank low" })
         {
-            Look(180f, pitch);
-            Act();
+            Vector3 at = world.Find(plank)!.Transform.Position;
+            LookAt(at.X, at.Y, at.Z);
             Act();
         }
         DoorOpener front = world.Find("DoorKey2")!.GetComponent<DoorOpener>()!;
