@@ -209,4 +209,22 @@ public class AgentPartsTests
         Assert.Equal(new Vector3(5, 0, 5), ai.agent.Destination);
         Assert.NotEqual(dest, ai.agent.Destination);
     }
+
+    [Fact]
+    public void The_end_of_run_report_lists_each_agent_with_its_mode_phase_and_flags()
+    {
+        using var f = new AiFixture();
+        f.Player(new Vector3(0, 0, 2.5f));
+        Guard(f, Vector3.Zero);
+        f.Step(2);
+        System.Text.Json.Nodes.JsonObject report = RunReport.Build(f.World, 2);
+        var agent = report["ai"]!.AsArray().Single()!.AsObject();
+        Assert.Equal("Agent", (string?)agent["name"]);
+        Assert.Equal("guard", (string?)agent["mode"]);
+        Assert.Equal("chasing", (string?)agent["phase"]);
+        Assert.True((bool)agent["chase"]!);
+        Assert.True((bool)agent["attackOk"]!);
+        Assert.False((bool)agent["searching"]!);
+        Assert.Equal("#FF0000", (string?)agent["marker"]);
+    }
 }

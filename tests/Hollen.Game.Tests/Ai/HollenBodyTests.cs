@@ -51,7 +51,8 @@ public class HollenBodyTests
         Assert.True(host.StepUntil(() => animator.IsInState("Walk"), 200));
         Assert.InRange(ai.Transform.Position.Y, -0.05f, 0.05f);
         Assert.InRange(ai.detectionSettings.myEyes!.Position.Y, 1.0f, 1.2f);
-        Assert.InRange(ai.stoppingDistance, 1.5f, 1.8f);
+        // inside the reach of the house's catching hands (0.55 + 0.45 in front, plus the player's radius)
+        Assert.InRange(ai.stoppingDistance, 1f, 1.2f);
         // no root motion: the body's own velocity stays level and still
         Assert.True(new Vector2(ai.m_Rigidbody!.Velocity.X, ai.m_Rigidbody.Velocity.Z).Length() < 1e-4f);
 
@@ -62,7 +63,7 @@ public class HollenBodyTests
         Assert.True(cone.Enabled);
         Assert.True(host.StepUntil(() => ai.chase, 200));
         Assert.True(host.StepUntil(() => animator.IsInState("Run"), 100));
-        Assert.Equal(4.4f, ai.agent!.Speed);
+        Assert.Equal(6.2f, ai.agent!.Speed);
         Assert.True(host.StepUntil(() => ai.attackOk && animator.IsInState("Attack"), 300));
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
