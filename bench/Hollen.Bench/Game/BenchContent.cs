@@ -18,4 +18,18 @@ internal static class BenchContent
         }
         return ContentFolder.DefaultRoot;
     }
+
+    /// <summary>A headless world as the app makes it (input, GUI, null drawing and sound) with the content and a scene loaded.</summary>
+    public static World LoadedWorld(string scene)
+    {
+        Hollen.Engine.ComponentTypes.Register(Hollen.Game.GameAssembly.Assembly);
+        var world = new World(new WorldOptions { Seed = 1 });
+        world.AddSystem(new Hollen.Engine.Input.InputSystem());
+        world.AddSystem(new Hollen.Engine.Gui.GuiSystem());
+        world.AddSystem(new RenderSystem(RenderBackend.Null));
+        world.AddSystem(new AudioSystem());
+        if (!ContentSetup.Attach(world, Find(), out string error) || !world.Scenes.LoadNow(scene, out error))
+            throw new InvalidOperationException(error);
+        return world;
+    }
 }
