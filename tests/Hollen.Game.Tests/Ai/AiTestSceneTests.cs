@@ -108,4 +108,31 @@ public class AiTestSceneTests
         Assert.True(level.RunUntil(() => patroller.chase, 2f));
         Assert.True(patroller.wokenUp || patroller.canSeePlayer);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void No_agent_on_its_rounds_stalls_in_a_doorway_or_at_furniture(int seed)
+    {
+        // Seed 4 once left the Hollen walking on the spot in the north room's doorway: its path
+        // ran along the edge of the walkable cells there.
+        using var level = new Level(seed);
+        level.Player.Transform.Position = new Vector3(-19.2f, 0, 12.5f); // out of everyone's way
+        string[] names = ["Hollen", "Patroller A", "Patroller B"];
+        level.Run(1f);
+        Dictionary<string, Vector3> last = names.ToDictionary(n => n, n => level.Agent(n).Transform.Position);
+        for (int window = 0; window < 24; window++)
+        {
+            level.Run(5f);
+            foreach (string n in names)
+            {
+                node_AIMovement ai = level.Agent(n);
+                Vector3 now = ai.Transform.Position;
+                bool walking = ai.agent!.Speed > 0f && !ai.chase;
+                Assert.False(walking && Vector3.Distance(last[n], now) < 0.05f, $"{n} stands at {now} with speed {ai.agent.Speed} after {level.Now:0} s");
+                last[n] = now;
+            }
+        }
+    }
 }
