@@ -24,13 +24,19 @@ public class FrameBenchmarks
     private R.Camera3D camera;
     private int lightCount, posRange, dirCos, colour, fogOn, fogColor, fogDensity, viewPos, ambient, sunDir, sunColor, tiling, exposure;
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>The hidden 1280x720 window the drawing benchmarks run in, frames unthrottled.</summary>
+    internal static void OpenWindow()
     {
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
         R.Raylib.SetConfigFlags(R.ConfigFlags.HiddenWindow);
         R.Raylib.InitWindow(1280, 720, "bench");
         R.Raylib.SetTargetFPS(0);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        OpenWindow();
         world = Build(isStatic: false);
         staticWorld = Build(isStatic: true);
 

@@ -33,11 +33,7 @@ public class SandboxDrawBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
-        R.Raylib.SetConfigFlags(R.ConfigFlags.HiddenWindow);
-        R.Raylib.InitWindow(1280, 720, "bench");
-        R.Raylib.SetTargetFPS(0);
-
+        FrameBenchmarks.OpenWindow();
         ComponentTypes.Register(GameAssembly.Assembly);
         world = new World(new WorldOptions { Seed = 1 });
         world.Prefs.SetInt(QualityState.PrefKey, 3);
