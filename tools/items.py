@@ -21,7 +21,7 @@ def mat(color, emission=None, tex=None):
 WOOD = mat("#8A5A34", tex="wood(#8A5A34)")
 LIGHTWOOD = mat("#C8A070", tex="wood(#C8A070)")
 STEEL = mat("#9AA0A8", tex="metal(#9AA0A8)")
-DARK = mat("#2A2C30", tex="metal(#2A2C30,3)")
+DARK = mat("#464A52", tex="metal(#464A52,3)")
 BRASS = mat("#C8A040", tex="metal(#C8A040,2)")
 IRON = mat("#6A6E76", tex="metal(#6A6E76,4)")
 
@@ -137,7 +137,8 @@ def bounds(model):
             s = max(p["scale"]) if isinstance(p["scale"], list) else p["scale"]
             lo[a] = min(lo[a], p["position"][a] - s / 2)
             hi[a] = max(hi[a], p["position"][a] + s / 2)
-    return [round((lo[a] + hi[a]) / 2, 3) for a in range(3)], [round(max(hi[a] - lo[a], 0.12) + 0.04, 3) for a in range(3)]
+    # Generous: the box is what the look and use ray must cross, and small things are hard to aim at.
+    return [round((lo[a] + hi[a]) / 2, 3) for a in range(3)], [round(max(hi[a] - lo[a], 0.2) + 0.08, 3) for a in range(3)]
 
 # The characters stand one and a half times a person's size; items lying in the world match them.
 WORLD_SCALE = 1.6
@@ -185,7 +186,7 @@ def main():
         fps_components = [fps]
         if iid in HOUSE_USE:
             fps_components += [HOUSE_USE[iid], {"type": "ReachTouch"}]
-        write(iid + "_FPS", {"name": iid + "_FPS", "position": [0.16, -0.15, 0.32], "scale": 0.8,
+        write(iid + "_FPS", {"name": iid + "_FPS", "position": [0.14, -0.12, 0.34], "scale": 0.5,
                              "components": fps_components, "children": fps_children})
         comps = [
             {"type": "NetworkView", "ClientSpawnable": True},

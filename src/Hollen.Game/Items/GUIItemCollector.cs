@@ -20,6 +20,8 @@ public class GUIItemCollector : Component, IBeginDragHandler, IDragHandler, IEnd
     // While dragged the icon follows the pointer; it goes back when the drag ends.
     private Vector2 iconHome;
     private bool dragging;
+    private int shownNum = int.MinValue;
+    private string? shownText;
 
     public void SetItemCollector(ItemCollector? collector) => Item = collector;
 
@@ -38,7 +40,13 @@ public class GUIItemCollector : Component, IBeginDragHandler, IDragHandler, IEnd
                 if (Icon != null)
                     Icon.Enabled = true;
                 Num.Enabled = true;
-                Num.Value = Item.Num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // The count's text is made again only when the count changes.
+                if (shownNum != Item.Num || !ReferenceEquals(Num.Value, shownText))
+                {
+                    shownNum = Item.Num;
+                    shownText = Item.Num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    Num.Value = shownText;
+                }
                 if (Icon != null)
                     Icon.Sprite = Item.Item != null ? Item.Item.ImageSprite : null;
             }

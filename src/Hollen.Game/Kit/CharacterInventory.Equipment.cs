@@ -87,6 +87,13 @@ public partial class CharacterInventory
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
         TDEquipment = copy.GetComponent<ItemEquipment>();
+        // The local player sees the item in hand through the first-person view; the copy on its
+        // own body would only get in the way of the camera.
+        if (IsOwnedHere && GetComponentInChildren<FPSCamera>(true) != null)
+        {
+            foreach (Renderer r in copy.GetComponentsInChildren<Renderer>(true))
+                r.Enabled = false;
+        }
     }
 
     private ItemSticker? StickerFor(EquipType type)
@@ -142,7 +149,10 @@ public partial class CharacterInventory
         if (item == null || count < 1 || World is not { } w)
             return null;
         SceneObject template = item.SceneObject;
-        Vector3 at = Transform.Position;
+        // In front of the character, on the ground: at its feet the item would lie hidden inside its body.
+        Vector3 forward = Transform.Forward.WithY(0f);
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        Vector3 at = ItemGround.Find(Transform.Position + forward * DropDistance + Vector3.UnitY * 0.5f, Vector3.Zero);
         Quaternion rotation = template.Transform.Rotation;
         SceneObject? copy = Network.IsServer || Network.IsClient
             ? Network.Instantiate(template, at, rotation, 2)

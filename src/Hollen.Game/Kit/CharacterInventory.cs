@@ -36,6 +36,9 @@ public partial class CharacterInventory : Component
     /// <summary>Where third-person equipment sits when the model has no sticker for it (local to the character).</summary>
     public Vector3 EquipOffset = new(0.2f, 0.5f, 0.18f);
 
+    /// <summary>How far in front of the character a dropped item lands.</summary>
+    public float DropDistance = 1.1f;
+
     public CharacterSystem? character;
     public NetworkView? networkViewer;
 

@@ -106,18 +106,39 @@ public class FPSItemEquipment : Component
     }
 }
 
-/// <summary>A tool held for hitting (hammer, crowbar): a swing hits what is in reach before the eye.</summary>
+/// <summary>A tool held for hitting (hammer, crowbar): a swing hits the nearest thing the eye looks at within reach.</summary>
 public class FPSItemMelee : FPSItemEquipment
 {
     public int Damage = 15;
 
+    /// <summary>How far the swing reaches from the eye (as far as the hand can use things).</summary>
+    public float Reach = 3f;
+
+    /// <summary>How many swings have hit something.</summary>
+    public int Hits;
+
     protected override void OnUse()
     {
         CharacterSystem? holder = Holder;
-        if (holder == null || holder.rayActive == null)
+        if (holder == null)
             return;
         var (origin, forward) = Eye();
-        holder.rayActive.Melee(origin, forward, Damage);
+        if (forward.LengthSquared() < 1e-12f)
+            return;
+        Vector3 dir = Vector3.Normalize(forward);
+        RaycastHit? nearest = null;
+        foreach (RaycastHit h in Physics.RaycastAll(origin, dir, Reach, ~0, QueryTriggers.Collide))
+        {
+            if (h.Collider == null || h.Collider.Transform.IsChildOf(holder.Transform) || !FPSRayActive.Shootable(h.Collider))
+                continue;
+            if (nearest is null || h.Distance < nearest.Value.Distance)
+                nearest = h;
+        }
+        if (nearest is not { } hit)
+            return;
+        Hits++;
+        var pack = new DamagePackage { Position = hit.Point, Direction = dir, Normal = hit.Normal, Damage = Damage, ID = holder.ID, Team = holder.Team };
+        hit.Collider.SceneObject.SendMessage("OnHit", pack);
     }
 }
 

@@ -20,10 +20,16 @@ public class PanelsManager : Component
     /// <summary>The panel shown now, or null.</summary>
     public PanelInstance? CurrentPanel { get; private set; }
 
+    // Whether the panels are the children's (and so may grow after this component came to life).
+    private bool panelsFromChildren;
+
     protected override void OnCreate()
     {
         if (Panels is null || Panels.Length == 0)
+        {
+            panelsFromChildren = true;
             Panels = GetComponentsInChildren<PanelInstance>(includeInactive: true);
+        }
     }
 
     protected override void OnEnable() => MenuFocus.Add(World!, this);
@@ -36,6 +42,8 @@ public class PanelsManager : Component
 
     protected override void OnStart()
     {
+        if (panelsFromChildren)
+            Panels = GetComponentsInChildren<PanelInstance>(includeInactive: true);
         if (!string.IsNullOrEmpty(StartPanel))
             OpenPanelByName(StartPanel);
     }
@@ -145,6 +153,18 @@ public class PanelsManager : Component
     }
 
     public PanelInstance? FindPanel(string name)
+    {
+        PanelInstance? found = Find(name);
+        if (found == null && panelsFromChildren)
+        {
+            // A panel added below this object since: look again.
+            Panels = GetComponentsInChildren<PanelInstance>(includeInactive: true);
+            found = Find(name);
+        }
+        return found;
+    }
+
+    private PanelInstance? Find(string name)
     {
         foreach (PanelInstance p in Panels)
         {

@@ -81,6 +81,9 @@ public class SensMaster : Component
 
     private FPSController? FindLocalController()
     {
+        // In the menus there is none; asking that way costs nothing each frame.
+        if (World!.FindObjectOfType<FPSController>() == null)
+            return null;
         FPSController? any = null;
         foreach (FPSController c in World!.FindObjectsOfType<FPSController>())
         {
