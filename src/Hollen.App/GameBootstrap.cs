@@ -23,6 +23,8 @@ public sealed class GameSession : IDisposable
 
     internal RecordingInputDevice? Recorder { get; set; }
 
+    internal FileStream? PrefsClaim { get; set; }
+
     internal string? ReportPath { get; set; }
 
     /// <summary>Set for a game started from the command line; says why it could not start.</summary>
@@ -63,6 +65,7 @@ public sealed class GameSession : IDisposable
     {
         Finish();
         World.Dispose();
+        PrefsClaim?.Dispose();
         foreach (ILogSink s in sinks)
         {
             World.Log.RemoveSink(s);
@@ -92,6 +95,26 @@ public sealed partial class GameBootstrap
 
     public string PrefsPath => PrefsLocation.Resolve(options.PrefsPath, environment, folders);
 
+    /// <summary>
+    /// The settings file of this run, its number and its claim. Without --prefs or HOLLEN_PREFS,
+    /// a window started beside a running one takes the next free "prefs-N.json", so the two
+    /// keep their own window, name and saved characters; a file chosen by hand is shared as asked.
+    /// </summary>
+    private (string Path, int Slot, FileStream? Claim) ClaimPrefs()
+    {
+        string path = PrefsPath;
+        if (!string.IsNullOrWhiteSpace(options.PrefsPath) || !string.IsNullOrWhiteSpace(environment(PrefsLocation.EnvironmentVariable)))
+            return (path, 1, null);
+        string dir = Path.GetDirectoryName(path) ?? ".", stem = Path.GetFileNameWithoutExtension(path), ext = Path.GetExtension(path);
+        for (int slot = 1; slot <= 9; slot++)
+        {
+            string candidate = slot == 1 ? path : Path.Combine(dir, $"{stem}-{slot}{ext}");
+            if (FileClaim.TryHold(candidate + ".lock") is { } claim)
+                return (candidate, slot, claim);
+        }
+        return (path, 1, null);
+    }
+
     /// <summary>The started game, or null with the reason on stderr and the exit code to use.</summary>
     public GameSession? Start(out int exitCode)
     {
@@ -104,23 +127,29 @@ public sealed partial class GameBootstrap
         }
         var stderrSink = new TextLogSink(stderr) { MinimumLevel = options.LogLevel };
         var sinks = new List<ILogSink> { stderrSink };
-        TextLogSink? file = LogFile.Open(folders.LogFile, options.LogLevel, out string logError);
+        TextLogSink? file = LogFile.Open(folders.LogFile, options.LogLevel, out string logError, out string logPath);
         if (file is not null)
             sinks.Add(file);
 
-        string prefsPath = PrefsPath;
+        var (prefsPath, slot, prefsClaim) = ClaimPrefs();
         var world = new World(new WorldOptions
         {
             Seed = options.Seed ?? Environment.TickCount,
             Prefs = PreferenceStore.Open(prefsPath),
             LogSinks = sinks,
         });
+        if (slot > 1 && !world.Prefs.HasKey("user_name"))
+            world.Prefs.SetString("user_name", GameManager.CleanUserName(GameManager.DefaultUserName(Environment.UserName) + " " + slot));
         // Before the start scene, whose session manager reads it on its first frame.
         if (options.Name is { Length: > 0 } playerName)
             world.Prefs.SetString("user_name", playerName);
-        var session = new GameSession(world, prefsPath, sinks);
+        var session = new GameSession(world, prefsPath, sinks) { PrefsClaim = prefsClaim };
         if (file is null)
             world.Log.Warning(logError);
+        else if (Path.GetFullPath(logPath) != Path.GetFullPath(folders.LogFile))
+            world.Log.Info($"Another Hollen is writing {folders.LogFile}; this one writes {logPath}");
+        if (slot > 1)
+            world.Log.Info($"Another Hollen is running with {PrefsPath}; this one keeps its settings in {prefsPath} (give --prefs to choose)");
 
         if (!AttachSystems(world, session, script))
         {

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Hollen.Bench.Game;
 using Hollen.Engine;
-using Hollen.Engine.Gui;
 using Hollen.Engine.Input;
 using Hollen.Game;
 
@@ -20,14 +19,8 @@ public class PanelMenuBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        world = new World(new WorldOptions { Seed = 1 });
-        InputSystem input = world.AddSystem(new InputSystem());
-        world.AddSystem(new GuiSystem());
-        world.AddSystem(new RenderSystem(RenderBackend.Null));
-        world.AddSystem(new AudioSystem());
-        if (!ContentSetup.Attach(world, BenchContent.Find(), out string error) || !world.Scenes.LoadNow("landing", out error))
-            throw new InvalidOperationException(error);
+        world = BenchContent.LoadedWorld("landing");
+        InputSystem input = world.GetSystem<InputSystem>()!;
         world.Frame(1f / 60f);
         using (world.MakeCurrent())
         {

@@ -37,6 +37,12 @@ public sealed class WindowOptions
 
     /// <summary>Runs after the last frame, before the world shuts down.</summary>
     public Action? BeforeShutdown { get; init; }
+
+    /// <summary>Where F12 writes its screenshots; the user's data folder when not given.</summary>
+    public string? ScreenshotFolder { get; init; }
+
+    /// <summary>Runs at the start of each frame with the number of frames run so far (tests drive the window with it).</summary>
+    public Action<int>? OnFrameStart { get; init; }
 }
 
 /// <summary>
@@ -70,14 +76,19 @@ public static partial class WindowRunner
         }
         try
         {
-            IntPtr d = X11.XOpenDisplay(null);
-            if (d == IntPtr.Zero)
+            // A busy X server may turn a connection away for a moment: ask a few times.
+            for (int attempt = 0; attempt < 4; attempt++)
             {
-                reason = $"the X display \"{display}\" does not answer";
-                return false;
+                IntPtr d = X11.XOpenDisplay(null);
+                if (d != IntPtr.Zero)
+                {
+                    X11.XCloseDisplay(d);
+                    return true;
+                }
+                Thread.Sleep(150);
             }
-            X11.XCloseDisplay(d);
-            return true;
+            reason = $"the X display \"{display}\" does not answer";
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -178,7 +189,8 @@ public static partial class WindowRunner
                     appliedFps = app.TargetFrameRate;
                     R.Raylib.SetTargetFPS(Math.Max(0, appliedFps));
                 }
-                HandleKeys(world, render);
+                options.OnFrameStart?.Invoke(frame);
+                HandleKeys(world, render, options.ScreenshotFolder);
                 world.Screen.Width = R.Raylib.GetScreenWidth();
                 world.Screen.Height = R.Raylib.GetScreenHeight();
                 world.Screen.FullScreen = R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode);
@@ -215,7 +227,7 @@ public static partial class WindowRunner
         return exit;
     }
 
-    private static void HandleKeys(World world, RenderSystem render)
+    private static void HandleKeys(World world, RenderSystem render, string? screenshotFolder)
     {
         if (R.Raylib.IsKeyPressed(R.KeyboardKey.F11))
             world.Graphics.Application.Fullscreen = !world.Graphics.Application.Fullscreen;
@@ -230,8 +242,56 @@ public static partial class WindowRunner
         if (R.Raylib.IsKeyPressed(R.KeyboardKey.F12))
         {
             string name = "hollen-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-            render.RequestScreenshot(Path.Combine(ScreenshotFolder(), name));
+            render.RequestScreenshot(Path.Combine(screenshotFolder ?? ScreenshotFolder(), name));
+            // raylib has already taken its own screenshotNNN.png of this press (it checks F12
+            // right after reading the keyboard, before we can): one key press, one file.
+            // Its folder is the working directory (older raylibs: the program's).
+            RemoveRaylibScreenshots(Directory.GetCurrentDirectory(), DateTime.UtcNow);
+            RemoveRaylibScreenshots(AppContext.BaseDirectory, DateTime.UtcNow);
         }
+    }
+
+    /// <summary>
+    /// Deletes the screenshots raylib's own F12 handler wrote into the folder in the last few
+    /// seconds ("screenshot000.png" and on); older files of that name are the user's and stay.
+    /// </summary>
+    public static int RemoveRaylibScreenshots(string folder, DateTime nowUtc)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (string f in Directory.EnumerateFiles(folder, "screenshot*.png"))
+            {
+                string n = Path.GetFileNameWithoutExtension(f);
+                if (n.Length != 13 || !n[10..].All(char.IsAsciiDigit))
+                    continue;
+                if (nowUtc - File.GetLastWriteTimeUtc(f) > TimeSpan.FromSeconds(5))
+                    continue;
+                File.Delete(f);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return removed;
+    }
+
+    /// <summary>Sets a key's state inside raylib as its own input events would (tests press keys with it).</summary>
+    public static void PlayRaylibKey(R.KeyboardKey key, bool down)
+    {
+        // raylib's automation event, laid out as raylib has it: frame, type, four parameters.
+        var e = new KeyEvent { Type = down ? 2u : 1u, Key = (int)key }; // INPUT_KEY_DOWN, INPUT_KEY_UP
+        R.Raylib.PlayAutomationEvent(System.Runtime.CompilerServices.Unsafe.As<KeyEvent, R.AutomationEvent>(ref e));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct KeyEvent
+    {
+        public uint Frame;
+        public uint Type;
+        public int Key;
+        public int Param1, Param2, Param3;
     }
 
     private static class X11

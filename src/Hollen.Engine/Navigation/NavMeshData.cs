@@ -516,6 +516,19 @@ public sealed class NavMeshData
         {
             int edge = chain[k];
             float ax = EdgeEnds[edge * 4], az = EdgeEnds[edge * 4 + 1], bx = EdgeEnds[edge * 4 + 2], bz = EdgeEnds[edge * 4 + 3];
+            // Keep the path a little inside each crossing: a corner exactly on the edge of the
+            // walkable cells (a doorway's side) leaves agents walking along a cell boundary,
+            // where the trace of their step can be stopped by the cell on the wrong side.
+            float plen = MathF.Sqrt((bx - ax) * (bx - ax) + (bz - az) * (bz - az));
+            if (plen > 1e-6f)
+            {
+                float m = MathF.Min(CellSize * 0.25f, plen * 0.25f) / plen;
+                float ex = (bx - ax) * m, ez = (bz - az) * m;
+                ax += ex;
+                az += ez;
+                bx -= ex;
+                bz -= ez;
+            }
             int dir = EdgeDir[edge];
             float fx = dir == 2 ? 1f : dir == 0 ? -1f : 0f;
             float fz = dir == 1 ? 1f : dir == 3 ? -1f : 0f;

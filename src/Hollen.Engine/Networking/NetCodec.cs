@@ -9,6 +9,13 @@ public static class NetLimits
 {
     public const int MaxArgs = 16;
     public const int MaxStringBytes = 4096;
+
+    /// <summary>
+    /// Longest string argument of a remote call, in UTF-8 bytes (a chat line, an inventory
+    /// list); the transport sends a message this large in fragments. Longer ones are refused
+    /// by the sender with a log line, never cut.
+    /// </summary>
+    public const int MaxCallStringBytes = 32 * 1024;
     public const int MaxBytesArg = 16 * 1024;
     public const int MaxMessageBytes = 64 * 1024;
     public const int MaxMethodNameLength = 64;
@@ -130,7 +137,7 @@ public sealed class NetWriter
         {
             case NetValueKind.Int: VarInt(v.I); break;
             case NetValueKind.Float: Float(v.V.X); break;
-            case NetValueKind.String: String((string)v.Ref!); break;
+            case NetValueKind.String: String((string)v.Ref!, NetLimits.MaxCallStringBytes); break;
             case NetValueKind.Vector3: Vector3(new Vector3(v.V.X, v.V.Y, v.V.Z)); break;
             case NetValueKind.Quaternion: Quaternion(new Quaternion(v.V.X, v.V.Y, v.V.Z, v.V.W)); break;
             case NetValueKind.Bytes:
@@ -306,7 +313,7 @@ public ref struct NetReader
             case NetValueKind.False: v = false; return true;
             case NetValueKind.True: v = true; return true;
             case NetValueKind.String:
-                if (!String(out string s)) return false;
+                if (!String(out string s, NetLimits.MaxCallStringBytes)) return false;
                 v = s; return true;
             case NetValueKind.Vector3:
                 if (!Vector3(out Vector3 p)) return false;

@@ -46,6 +46,8 @@ public sealed partial class NetworkSystem
             World.Log.Error($"RPC {method} on \"{view.SceneObject.Path}\": {args.Length} arguments, at most {NetLimits.MaxArgs}");
             return;
         }
+        if (!ArgumentsFit(view, method, args))
+            return;
         bool inSession = PeerType is NetworkPeerType.Server or NetworkPeerType.Client;
         var h = new CallHeader
         {
@@ -71,6 +73,11 @@ public sealed partial class NetworkSystem
         NetProtocol.WriteCallHeader(writer, h);
         foreach (ref readonly NetValue v in args)
             writer.Value(v);
+        if (writer.Length > NetLimits.MaxMessageBytes)
+        {
+            World.Log.Error($"RPC {method} on \"{view.SceneObject.Path}\": {writer.Length} bytes in all, more than the {NetLimits.MaxMessageBytes} a call may carry; not sent");
+            return;
+        }
 
         bool self = target switch
         {
@@ -96,6 +103,28 @@ public sealed partial class NetworkSystem
             byte[] copy = callDepth == 0 && len <= 256 ? CopyToLocal(writer.Span) : writer.Span.ToArray();
             ExecuteCall(copy.AsSpan(0, len), Now);
         }
+    }
+
+    // A call goes whole or not at all: an argument past its limit refuses the call, as cutting
+    // it would hand the receiver text or data the sender never meant.
+    private bool ArgumentsFit(NetworkView view, string method, ReadOnlySpan<NetValue> args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            long size = args[i].Kind switch
+            {
+                NetValueKind.String => Encoding.UTF8.GetByteCount((string)args[i].Ref!),
+                NetValueKind.Bytes => ((byte[])args[i].Ref!).Length,
+                _ => 0,
+            };
+            int limit = args[i].Kind == NetValueKind.String ? NetLimits.MaxCallStringBytes : NetLimits.MaxBytesArg;
+            if (size > limit)
+            {
+                World.Log.Error($"RPC {method} on \"{view.SceneObject.Path}\": argument {i} is {size} bytes, more than the {limit} a call may carry; not sent");
+                return false;
+            }
+        }
+        return true;
     }
 
     private byte[]? localBuffer;

@@ -152,7 +152,7 @@ public sealed unsafe partial class RenderSystem
         {
             EnsureSunTargets(q.ShadowResolution);
             sunFrame = ShadowMath.FitSun(cam.Transform.Position, cam.Transform.Forward, cam.FieldOfView, w / (float)h,
-                MathF.Min(q.ShadowDistance, far), sun.Transform.Forward, q.ShadowResolution);
+                MathF.Min(q.ShadowDistance, far), sun.Transform.Forward, q.ShadowResolution, stepTexels: q.ShadowResolution / 32);
             var key = (sunFrame.View, sunFrame.Projection, staticBuilds);
             if (!sunStaticValid || key != sunStaticKey)
             {
@@ -196,6 +196,8 @@ public sealed unsafe partial class RenderSystem
                 mats[i] = Matrix4x4.Transpose(Mirror * vp);
             }
             spotSlots = shadowSpots.Count;
+            // Matrix arrays go to the program in use, so put the lighting program in use first.
+            R.Rlgl.EnableShader(lit.Id);
             fixed (Matrix4x4* pm = mats)
                 R.Rlgl.SetUniformMatrices(loc.SpotMatrix, pm, MaxSpotShadows);
             gpuMaterial.Maps[3].Texture = spotAtlas.Depth;
@@ -204,7 +206,8 @@ public sealed unsafe partial class RenderSystem
         {
             gpuMaterial.Maps[3].Texture = white;
         }
-        SetInt(loc.SpotCount, Math.Max(spotSlots, 1));
+        // The atlas always has room for every slot; the shader needs its width in slots.
+        SetInt(loc.SpotCount, MaxSpotShadows);
     }
 
     // Moving renderers near a light, gathered for its map; false when there are none.

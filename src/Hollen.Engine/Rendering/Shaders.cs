@@ -64,7 +64,7 @@ internal static class Shaders
         uniform vec4 lightColor[MAX_LIGHTS];
         uniform int lightShadow[MAX_LIGHTS];
         uniform mat4 spotMatrix[3];
-        uniform int spotCount;
+        uniform int spotCount; // slots across the spot atlas
         uniform int fogOn;
         uniform vec3 fogColor;
         uniform float fogDensity;

@@ -23,9 +23,11 @@ public static class ShadowMath
     /// (vertical field of view in degrees, width over height), shadows out to
     /// <paramref name="distance"/>, the light shining along <paramref name="lightDirection"/>;
     /// casters up to <paramref name="casterReach"/> toward the sun beyond the sphere still count.
+    /// The map moves in steps of <paramref name="stepTexels"/> texels: larger steps let a map of
+    /// still geometry be kept while the camera walks within one, for a slightly larger map.
     /// </summary>
     public static SunShadowFrame FitSun(Vector3 eye, Vector3 forward, float fieldOfView, float aspect, float distance,
-        Vector3 lightDirection, int resolution, float casterReach = 60f)
+        Vector3 lightDirection, int resolution, float casterReach = 60f, int stepTexels = 1)
     {
         forward = forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         distance = MathF.Max(distance, 0.1f);
@@ -40,8 +42,10 @@ public static class ShadowMath
             along = distance;
             radius = h;
         }
-        // A little margin for the filter's reach at the rim.
-        radius *= 1.02f;
+        // A little margin for the filter's reach at the rim, and room for the centre to lag up to
+        // a step behind in both directions: R = r + sqrt(2) * step, with step = 2R / resolution * k.
+        stepTexels = Math.Clamp(stepTexels, 1, resolution / 8);
+        radius = radius * 1.02f / (1f - 2f * MathF.Sqrt(2f) * stepTexels / resolution);
         Vector3 center = eye + forward * along;
 
         Vector3 f = lightDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(lightDirection) : -Vector3.UnitY;
@@ -49,11 +53,12 @@ public static class ShadowMath
         Vector3 right = Vector3.Normalize(Vector3.Cross(up, f));
         Vector3 u = Vector3.Cross(f, right);
 
-        float texel = 2f * radius / resolution;
-        float cx = MathF.Floor(Vector3.Dot(center, right) / texel) * texel;
-        float cy = MathF.Floor(Vector3.Dot(center, u) / texel) * texel;
-        float cz = Vector3.Dot(center, f);
-        float near = cz - radius - casterReach, depth = 2f * radius + casterReach;
+        float texel = 2f * radius / resolution, step = texel * stepTexels;
+        float cx = MathF.Floor(Vector3.Dot(center, right) / step) * step;
+        float cy = MathF.Floor(Vector3.Dot(center, u) / step) * step;
+        // Depth is stepped too, so the light's view stays exactly the same within a step.
+        float cz = MathF.Floor(Vector3.Dot(center, f) / step) * step;
+        float near = cz - radius - step - casterReach, depth = 2f * (radius + step) + casterReach;
 
         var view = new Matrix4x4(
             right.X, u.X, f.X, 0f,

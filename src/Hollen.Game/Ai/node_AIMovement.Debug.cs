@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Hollen.Engine;
 using Hollen.Engine.Gui;
 
@@ -7,8 +8,28 @@ namespace Hollen.Game;
 // The agent in the debug view (F3): its vision (the front half within the vision distance, and
 // the personal space), the sight ray to the player as it last came out, where it is heading,
 // its marker, and a label with its phase and flags.
-public partial class node_AIMovement
+public partial class node_AIMovement : IReportFields
 {
+    /// <summary>The agent's mode, phase and flags in the end-of-run report.</summary>
+    public void AddReportFields(JsonObject entry)
+    {
+        NavMeshAgent? nav = agent;
+        entry["mode"] = Mode;
+        entry["phase"] = Phase;
+        entry["cautious"] = cautious;
+        entry["checking"] = checkingForPlayer;
+        entry["chase"] = chase;
+        entry["searching"] = lostTrailCheck;
+        entry["camping"] = campLastKnownSpot;
+        entry["canSeePlayer"] = canSeePlayer;
+        entry["attackOk"] = attackOk;
+        entry["wokenUp"] = wokenUp;
+        entry["noise"] = detectionSettings.omniVision;
+        entry["marker"] = markerSettings.myMark != null ? MarkerColor.ToHex() : null;
+        entry["distance"] = RunReport.Round(distance);
+        entry["speed"] = RunReport.Round(nav != null ? nav.Speed : 0f);
+    }
+
     private static readonly Color VisionColor = new(0.55f, 0.75f, 1f, 0.8f);
     private static readonly Color PersonalColor = new(1f, 0.55f, 0.2f, 0.8f);
     private static readonly Color HeadingColor = new(0.2f, 1f, 1f, 1f);

@@ -5,7 +5,7 @@ using Hollen.Engine.Ui;
 namespace Hollen.Game;
 
 /// <summary>One look card of the look strip: picking it starts a character of that look.</summary>
-public class GUICharacterPreset : Component
+public class GUICharacterPreset : Component, IPointerEnterHandler
 {
     public RawImage? GUIImage;
     public new Text? Name;
@@ -21,6 +21,8 @@ public class GUICharacterPreset : Component
         if (creator != null)
             creator.SelectCreateCharacter(Index);
     }
+
+    public void OnPointerEnter(PointerEventData e) => Hover();
 
     public void Hover()
     {

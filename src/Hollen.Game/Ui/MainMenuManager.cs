@@ -26,6 +26,8 @@ public class MainMenuManager : Component
     /// <summary>Shows the chosen level's name.</summary>
     public Text? LevelLabel;
 
+    private float connectingSince;
+
     protected override void OnStart()
     {
         World w = World!;
@@ -59,6 +61,16 @@ public class MainMenuManager : Component
             bool connecting = client != null && client.isConnecting;
             if (loading.ActiveSelf != connecting)
                 loading.SetActive(connecting);
+        }
+        // A connection that failed (the popup says why) leaves the waiting panel for the character panel.
+        if (Panels != null && Panels.CurrentPanel != null && Panels.CurrentPanel.SceneObject.Name == "Connecting")
+        {
+            GameManager? game = Varnix.gameManager;
+            bool waiting = (client != null && client.isConnecting) || Network.IsClient || Network.IsServer || (game != null && game.IsPlaying);
+            if (waiting)
+                connectingSince = World!.Time.Time;
+            else if (World!.Time.Time - connectingSince > 1f)
+                OpenPanelByName("LoadCharacter");
         }
         if (CharacterName != null)
         {
@@ -165,6 +177,7 @@ public class MainMenuManager : Component
         if (characterCreator != null)
             characterCreator.SetCharacter();
         gm.StartGame(SceneStart);
+        connectingSince = World!.Time.Time;
         OpenPanelByName("Connecting");
     }
 

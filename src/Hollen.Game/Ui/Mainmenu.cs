@@ -29,6 +29,7 @@ public class Mainmenu : Component
     /// <summary>The kit maker's address in the footer.</summary>
     public string FooterAddress = "hollen.example.org";
 
+    private float columnX;
     private GameServer? server;
     private GameClient? client;
     private string portText = "";
@@ -93,28 +94,28 @@ public class Mainmenu : Component
                 SceneStart = scene;
         }
 
-        float x = W / 2 - 130;
+        columnX = W / 2 - 130;
         switch (PageState)
         {
             case 0:
-                if (Gui.Button(new Rect(x, H / 2 + 20 - 100 * d, 260, 50), "Single Player") && gameManage != null)
+                if (Row(H, 20 - 100 * d, "Single Player") && gameManage != null)
                 {
                     gameManage.OfflineMode = true;
                     OpenCharacter();
                     PageState = 1;
                 }
-                if (Gui.Button(new Rect(x, H / 2 + 80 - 100 * d, 260, 50), "Network"))
+                if (Row(H, 80 - 100 * d, "Network"))
                 {
                     if (gameManage != null)
                         gameManage.OfflineMode = false;
                     PageState = 2;
                 }
-                if (Gui.Button(new Rect(x, H / 2 + 140 - 100 * d, 260, 50), "Exit"))
+                if (Row(H, 140 - 100 * d, "Exit"))
                     Application.Quit();
                 // Beyond the three of old: the settings and the way back to the panel menu.
-                if (SettingsPanels != null && Gui.Button(new Rect(x, H / 2 + 200 - 100 * d, 125, 40), "Settings"))
+                if (SettingsPanels != null && Gui.Button(new Rect(columnX, H / 2 + 200 - 100 * d, 125, 40), "Settings"))
                     SettingsPanels.OpenPanelByName("Settings");
-                if (Gui.Button(new Rect(x + 135, H / 2 + 200 - 100 * d, 125, 40), "Panel menu"))
+                if (Gui.Button(new Rect(columnX + 135, H / 2 + 200 - 100 * d, 125, 40), "Panel menu"))
                     SceneButtons.Leave("MAINMENU1");
                 Logo(W, H, 200 + 300 * d);
                 break;
@@ -134,7 +135,7 @@ public class Mainmenu : Component
                         if (characterCreate.State != 0)
                             break;
                     }
-                    if (Gui.Button(new Rect(x, H / 2 + 80 - 100 * d, 260, 50), "Enter world"))
+                    if (Row(H, 80 - 100 * d, "Enter world"))
                         EnterWorld();
                 }
                 else
@@ -145,17 +146,17 @@ public class Mainmenu : Component
                 break;
 
             case 2:
-                if (Gui.Button(new Rect(x, H / 2 + 20 + 50 * d, 260, 50), "Host Game"))
+                if (Row(H, 20 + 50 * d, "Host Game"))
                     PageState = 7;
-                if (Gui.Button(new Rect(x, H / 2 + 80 + 50 * d, 260, 50), "Find Game"))
+                if (Row(H, 80 + 50 * d, "Find Game"))
                 {
                     PageState = 4;
                     if (gameManage != null)
                         gameManage.Refresh();
                 }
-                if (Gui.Button(new Rect(x, H / 2 + 140 + 50 * d, 260, 50), "Connect IP"))
+                if (Row(H, 140 + 50 * d, "Connect IP"))
                     PageState = 3;
-                if (Gui.Button(new Rect(x, H / 2 + 200 + 50 * d, 260, 50), "Back"))
+                if (Row(H, 200 + 50 * d, "Back"))
                     PageState = 0;
                 Logo(W, H, 200);
                 break;
@@ -165,12 +166,12 @@ public class Mainmenu : Component
                 if (server != null)
                     server.IPServer = Gui.TextField(new Rect(W / 2 - 50, H / 2 + 80, 180, 50), server.IPServer);
                 Gui.Label(new Rect(W / 2 - 130, H / 2 + 80, 100, 50), "IP");
-                if (Gui.Button(new Rect(x, H / 2 + 140 + 50 * d, 260, 50), "Connect") && PortAccepted())
+                if (Row(H, 140 + 50 * d, "Connect") && PortAccepted())
                 {
                     OpenCharacter();
                     PageState = 1;
                 }
-                if (Gui.Button(new Rect(x, H / 2 + 200 + 50 * d, 260, 50), "Back"))
+                if (Row(H, 200 + 50 * d, "Back"))
                     PageState = 2;
                 Logo(W, H, 200);
                 break;
@@ -195,11 +196,11 @@ public class Mainmenu : Component
                 break;
 
             case 7:
-                if (Gui.Button(new Rect(x, H / 2 + 20 + 50 * d, 260, 50), "Master Server"))
+                if (Row(H, 20 + 50 * d, "Master Server"))
                     PageState = 5;
-                if (Gui.Button(new Rect(x, H / 2 + 80 + 50 * d, 260, 50), "Local Game"))
+                if (Row(H, 80 + 50 * d, "Local Game"))
                     PageState = 6;
-                if (Gui.Button(new Rect(x, H / 2 + 140 + 50 * d, 260, 50), "Back"))
+                if (Row(H, 140 + 50 * d, "Back"))
                     PageState = 2;
                 Logo(W, H, 200);
                 break;
@@ -211,6 +212,9 @@ public class Mainmenu : Component
         footer.TextColor = Color.White;
         Gui.Label(new Rect(0, H - 50, W, 30), "Varnix beta | " + FooterAddress);
     }
+
+    /// <summary>A button of the page's centred column, <paramref name="dy"/> below the screen's middle.</summary>
+    private bool Row(int H, float dy, string text) => Gui.Button(new Rect(columnX, H / 2 + dy, 260, 50), text);
 
     private void Logo(int W, int H, float up)
     {
@@ -298,12 +302,11 @@ public class Mainmenu : Component
 
     private void HostSetup(int W, int H, float d, bool lanOnly)
     {
-        float x = W / 2 - 130;
         PortField(W, H);
         SceneStart = Gui.TextField(new Rect(W / 2 - 50, H / 2 - 30, 180, 50), SceneStart);
         Gui.Label(new Rect(W / 2 - 150, H / 2 - 70, 300, 50), "sandbox , zombieland ,training");
         Gui.Label(new Rect(W / 2 - 130, H / 2 - 30, 100, 50), "Level");
-        if (Gui.Button(new Rect(x, H / 2 + 80 + 50 * d, 260, 50), lanOnly ? "Host Local Game" : "Host Game")
+        if (Row(H, 80 + 50 * d, lanOnly ? "Host Local Game" : "Host Game")
             && PortAccepted() && LevelCheck.IsPlayable(SceneStart.Trim()))
         {
             SceneStart = SceneStart.Trim();
@@ -316,7 +319,7 @@ public class Mainmenu : Component
             OpenCharacter();
             PageState = 1;
         }
-        if (Gui.Button(new Rect(x, H / 2 + 140 + 50 * d, 260, 50), "Back"))
+        if (Row(H, 140 + 50 * d, "Back"))
             PageState = 7;
         Logo(W, H, 200);
     }

@@ -87,8 +87,25 @@ public class DoorOpener : ObjectTrigger
         if (!boarded)
             return;
         if (wood != null && wood.Transform.LocalPosition != woodpos)
+        {
+            Fall(wood);
             wood = null;
+        }
         if (wood2 != null && wood2.Transform.LocalPosition != woodpos2)
+        {
+            Fall(wood2);
             wood2 = null;
+        }
+    }
+
+    // A plank knocked loose drops to the floor instead of hanging where the blow left it.
+    private static void Fall(SceneObject plank)
+    {
+        Rigidbody? body = plank.GetComponent<Rigidbody>();
+        if (body == null)
+            body = plank.AddComponent<Rigidbody>();
+        body.IsKinematic = false;
+        body.UseGravity = true;
+        body.WakeUp();
     }
 }

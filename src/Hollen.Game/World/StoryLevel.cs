@@ -46,6 +46,7 @@ public class StoryLevel : Component
 
     protected override void OnCreate()
     {
+        StartFresh();
         catalogue = Varnix.characterManager;
         if (catalogue == null)
             return;
@@ -61,6 +62,20 @@ public class StoryLevel : Component
             }
         }
         Log.Warning($"Story level: no character \"{StoryLevels.CharacterTemplate}\" in the catalogue; the chosen one plays");
+    }
+
+    // A story run always begins in bed: nothing of an earlier run's position is restored, and
+    // this run's is not kept.
+    private void StartFresh()
+    {
+        PlayerManager? pm = Varnix.playerManager;
+        if (pm != null)
+            pm.SavePlayer = false;
+        GameManager? gm = Varnix.gameManager;
+        if (gm == null)
+            return;
+        string key = gm.UserID + "_" + gm.PlayingLevel + "_" + gm.CharacterKey + "_" + gm.UserName;
+        World!.Prefs.DeleteKey(key);
     }
 
     protected override void OnDestroy()

@@ -71,7 +71,42 @@ public class UserFoldersTests
             }
             Assert.Equal("[info] third run", File.ReadAllText(path).Trim());
             Assert.Equal("[info] second run", File.ReadAllText(path + ".1").Trim());
-            Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!).Length);
+            Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!).Count(f => !f.EndsWith(".lock")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ASecondInstanceWritesALogOfItsOwnAndRotatesNothing()
+    {
+        string dir = Directory.CreateTempSubdirectory("hollen-log2").FullName;
+        string path = Path.Combine(dir, "hollen.log");
+        try
+        {
+            File.WriteAllText(path + ".1", "the run before\n");
+            using (TextLogSink first = LogFile.Open(path, LogLevel.Debug, out _, out string firstPath)!)
+            {
+                Assert.Equal(path, firstPath);
+                first.Write(new LogLine(LogLevel.Info, "first", 1));
+                using (TextLogSink second = LogFile.Open(path, LogLevel.Debug, out string error, out string secondPath)!)
+                {
+                    Assert.Equal("", error);
+                    Assert.Equal(Path.Combine(dir, $"hollen-{Environment.ProcessId}.log"), secondPath);
+                    second.Write(new LogLine(LogLevel.Info, "second", 1));
+                }
+                first.Write(new LogLine(LogLevel.Info, "first again", 1));
+                // The first still writes to its file, which nobody moved away.
+                Assert.Equal("[info] first\n[info] first again", File.ReadAllText(path).Trim().Replace("\r", ""));
+                Assert.Equal("the run before", File.ReadAllText(path + ".1").Trim());
+                Assert.Equal("[info] second", File.ReadAllText(Path.Combine(dir, $"hollen-{Environment.ProcessId}.log")).Trim());
+            }
+            // Once the first has closed, the next run owns the log again.
+            using (TextLogSink third = LogFile.Open(path, LogLevel.Debug, out _, out string thirdPath)!)
+                Assert.Equal(path, thirdPath);
+            Assert.Contains("first again", File.ReadAllText(path + ".1"));
         }
         finally
         {

@@ -121,4 +121,63 @@ public class DisplayTests
                 Directory.Delete(dir, recursive: true);
         }
     }
+
+    [DisplayFact]
+    public void F12WritesOneScreenshot()
+    {
+        Assert.Equal(24, System.Runtime.CompilerServices.Unsafe.SizeOf<Raylib_cs.AutomationEvent>());
+        string dir = Path.Combine(Path.GetTempPath(), "hollen-display-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var world = new World(new WorldOptions { Seed = 1 });
+            WindowRunner.BuildTestScene(world);
+            int code = WindowRunner.Run(world, new WindowOptions
+            {
+                Width = 320, Height = 240, Fullscreen = false, Vsync = false, TargetFps = 0,
+                HiddenWindow = true, NoAudio = true, Frames = 8, ScreenshotFolder = dir,
+                // F12 goes down inside raylib as the keyboard would put it, and up two frames later.
+                OnFrameStart = f =>
+                {
+                    if (f == 3)
+                        WindowRunner.PlayRaylibKey(Raylib_cs.KeyboardKey.F12, down: true);
+                    if (f == 5)
+                        WindowRunner.PlayRaylibKey(Raylib_cs.KeyboardKey.F12, down: false);
+                },
+            });
+            Assert.Equal(0, code);
+            Assert.Single(Directory.GetFiles(dir, "hollen-*.png"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void OnlyTheScreenshotRaylibHasJustWrittenIsRemoved()
+    {
+        string dir = Directory.CreateTempSubdirectory("hollen-f12").FullName;
+        try
+        {
+            DateTime now = DateTime.UtcNow;
+            void Write(string name, TimeSpan age)
+            {
+                string p = Path.Combine(dir, name);
+                File.WriteAllText(p, "");
+                File.SetLastWriteTimeUtc(p, now - age);
+            }
+            Write("screenshot000.png", TimeSpan.FromSeconds(0.2));  // raylib's, of this press
+            Write("screenshot001.png", TimeSpan.FromDays(3));       // an old one of the user's
+            Write("screenshot-of-mine.png", TimeSpan.Zero);
+            Write("hollen-1.png", TimeSpan.Zero);
+            Assert.Equal(1, WindowRunner.RemoveRaylibScreenshots(dir, now));
+            Assert.Equal(new[] { "hollen-1.png", "screenshot-of-mine.png", "screenshot001.png" },
+                Directory.GetFiles(dir).Select(Path.GetFileName).Order().ToArray());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

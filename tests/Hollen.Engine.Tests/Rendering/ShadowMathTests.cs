@@ -28,27 +28,32 @@ public class ShadowMathTests
         var eye = new Vector3(12f, 1.7f, -40f);
         Quaternion turn = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, pitch * MathF.PI / 180f, 0f);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, turn);
-        SunShadowFrame f = ShadowMath.FitSun(eye, forward, fov, aspect, 40f, SunDown, 2048);
-        foreach (Vector3 corner in ViewCorners(eye, turn, fov, aspect, 40f))
+        foreach (int stepTexels in new[] { 1, 64 })
         {
-            Vector3 p = f.Project(corner);
-            Assert.InRange(p.X, -1f, 1f);
-            Assert.InRange(p.Y, -1f, 1f);
-            Assert.InRange(p.Z, -1f, 1f);
+            SunShadowFrame f = ShadowMath.FitSun(eye, forward, fov, aspect, 40f, SunDown, 2048, stepTexels: stepTexels);
+            foreach (Vector3 corner in ViewCorners(eye, turn, fov, aspect, 40f))
+            {
+                Vector3 p = f.Project(corner);
+                Assert.InRange(p.X, -1f, 1f);
+                Assert.InRange(p.Y, -1f, 1f);
+                Assert.InRange(p.Z, -1f, 1f);
+            }
+            // A caster above a point is nearer the sun: smaller depth, same place in the map.
+            Vector3 ground = eye + forward * 10f, above = ground - SunDown * 5f;
+            Vector3 g = f.Project(ground), a = f.Project(above);
+            Assert.True(a.Z < g.Z);
+            Assert.Equal(g.X, a.X, 4);
+            Assert.Equal(g.Y, a.Y, 4);
         }
-        // A caster above a point is nearer the sun: smaller depth, same place in the map.
-        Vector3 ground = eye + forward * 10f, above = ground - SunDown * 5f;
-        Vector3 g = f.Project(ground), a = f.Project(above);
-        Assert.True(a.Z < g.Z);
-        Assert.Equal(g.X, a.X, 4);
-        Assert.Equal(g.Y, a.Y, 4);
     }
 
-    [Fact]
-    public void TheMapMovesInWholeTexelsSoShadowsDoNotCrawl()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(32)]
+    public void TheMapMovesInWholeTexelsSoShadowsDoNotCrawl(int stepTexels)
     {
         var eye = new Vector3(3f, 1.7f, 5f);
-        SunShadowFrame first = ShadowMath.FitSun(eye, Vector3.UnitZ, 60f, 1.78f, 40f, SunDown, 1024);
+        SunShadowFrame first = ShadowMath.FitSun(eye, Vector3.UnitZ, 60f, 1.78f, 40f, SunDown, 1024, stepTexels: stepTexels);
         float texelsAcross = 1024f / 2f; // map coordinates -1..1 over the resolution
         var fixedPoint = new Vector3(7f, 0f, 20f);
         Vector3 before = first.Project(fixedPoint);
@@ -57,11 +62,12 @@ public class ShadowMathTests
             // Walk and turn a little: the map's size stays, its offset changes by whole texels only.
             Vector3 step = eye + new Vector3(i * 0.173f, 0f, i * 0.291f);
             Vector3 fwd = Vector3.Normalize(new Vector3(MathF.Sin(i * 0.05f), 0f, MathF.Cos(i * 0.05f)));
-            SunShadowFrame f = ShadowMath.FitSun(step, fwd, 60f, 1.78f, 40f, SunDown, 1024);
+            SunShadowFrame f = ShadowMath.FitSun(step, fwd, 60f, 1.78f, 40f, SunDown, 1024, stepTexels: stepTexels);
             Assert.Equal(first.TexelSize, f.TexelSize, 5);
             Vector3 now = f.Project(fixedPoint);
             float dx = (now.X - before.X) * texelsAcross, dy = (now.Y - before.Y) * texelsAcross;
             Assert.True(MathF.Abs(dx - MathF.Round(dx)) < 0.01f && MathF.Abs(dy - MathF.Round(dy)) < 0.01f, $"step {i}: moved by {dx}, {dy} texels");
+            Assert.True(MathF.Round(dx) % stepTexels == 0 && MathF.Round(dy) % stepTexels == 0, $"step {i}: moved by {dx}, {dy} texels, not whole steps");
         }
     }
 

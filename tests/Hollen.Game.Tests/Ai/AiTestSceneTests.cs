@@ -14,14 +14,9 @@ public class AiTestSceneTests
 
         public Level(int seed)
         {
-            ComponentTypes.Register(GameAssembly.Assembly);
-            World = new World(new WorldOptions { Seed = seed });
-            World.AddSystem(new AudioSystem());
-            World.AddSystem(new RenderSystem(RenderBackend.Null));
-            Assert.True(ContentSetup.Attach(World, ContentFolder.DefaultRoot, out string error), error);
-            Assert.True(World.Scenes.LoadNow("aitest", out error), error);
-            Host = new SteppingHost(World, 1f / 50f);
-            World.Time.FixedDeltaTime = 1f / 50f;
+            World = AiFixture.ContentWorld(seed);
+            Assert.True(World.Scenes.LoadNow("aitest", out string error), error);
+            Host = new SteppingHost(World, AiFixture.Dt);
             // a stand-in for the player's character, parked in the start nook
             Player = World.CreateObject("Character_Salary(Clone)");
             Player.Tag = "Player";
@@ -107,5 +102,32 @@ public class AiTestSceneTests
         Assert.True(level.RunUntil(() => guard.chase, 4f));
         Assert.True(level.RunUntil(() => patroller.chase, 2f));
         Assert.True(patroller.wokenUp || patroller.canSeePlayer);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void No_agent_on_its_rounds_stalls_in_a_doorway_or_at_furniture(int seed)
+    {
+        // Seed 4 once left the Hollen walking on the spot in the north room's doorway: its path
+        // ran along the edge of the walkable cells there.
+        using var level = new Level(seed);
+        level.Player.Transform.Position = new Vector3(-19.2f, 0, 12.5f); // out of everyone's way
+        string[] names = ["Hollen", "Patroller A", "Patroller B"];
+        level.Run(1f);
+        Dictionary<string, Vector3> last = names.ToDictionary(n => n, n => level.Agent(n).Transform.Position);
+        for (int window = 0; window < 24; window++)
+        {
+            level.Run(5f);
+            foreach (string n in names)
+            {
+                node_AIMovement ai = level.Agent(n);
+                Vector3 now = ai.Transform.Position;
+                bool walking = ai.agent!.Speed > 0f && !ai.chase;
+                Assert.False(walking && Vector3.Distance(last[n], now) < 0.05f, $"{n} stands at {now} with speed {ai.agent.Speed} after {level.Now:0} s");
+                last[n] = now;
+            }
+        }
     }
 }

@@ -6,21 +6,10 @@ namespace Hollen.Game.Tests.Ai;
 /// <summary>The Hollen's template as the house places it.</summary>
 public class HollenBodyTests
 {
-    private static World ContentWorld()
-    {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        var w = new World(new WorldOptions { Seed = 5 });
-        w.AddSystem(new AudioSystem());
-        w.AddSystem(new RenderSystem(RenderBackend.Null));
-        Assert.True(ContentSetup.Attach(w, ContentFolder.DefaultRoot, out string error), error);
-        w.Time.FixedDeltaTime = AiFixture.Dt;
-        return w;
-    }
-
     [Fact]
     public void The_template_spawns_as_a_walking_figure_that_notices_chases_and_runs()
     {
-        using World w = ContentWorld();
+        using World w = AiFixture.ContentWorld(5);
         var host = new SteppingHost(w, AiFixture.Dt);
         SceneObject floor = w.CreateObject("Floor");
         floor.IsStatic = true;
@@ -51,7 +40,8 @@ public class HollenBodyTests
         Assert.True(host.StepUntil(() => animator.IsInState("Walk"), 200));
         Assert.InRange(ai.Transform.Position.Y, -0.05f, 0.05f);
         Assert.InRange(ai.detectionSettings.myEyes!.Position.Y, 1.0f, 1.2f);
-        Assert.InRange(ai.stoppingDistance, 1.5f, 1.8f);
+        // inside the reach of the house's catching hands (0.55 + 0.45 in front, plus the player's radius)
+        Assert.InRange(ai.stoppingDistance, 1f, 1.2f);
         // no root motion: the body's own velocity stays level and still
         Assert.True(new Vector2(ai.m_Rigidbody!.Velocity.X, ai.m_Rigidbody.Velocity.Z).Length() < 1e-4f);
 
@@ -62,7 +52,7 @@ public class HollenBodyTests
         Assert.True(cone.Enabled);
         Assert.True(host.StepUntil(() => ai.chase, 200));
         Assert.True(host.StepUntil(() => animator.IsInState("Run"), 100));
-        Assert.Equal(4.4f, ai.agent!.Speed);
+        Assert.Equal(6.2f, ai.agent!.Speed);
         Assert.True(host.StepUntil(() => ai.attackOk && animator.IsInState("Attack"), 300));
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }

@@ -102,6 +102,28 @@ public sealed class GameBootstrapTests : IDisposable
         Assert.Equal("First", Assert.Single(session.World.Objects).Name);
     }
 
+    [Fact]
+    public void ASecondWindowBesideARunningOneKeepsItsOwnSettingsAndLog()
+    {
+        string content = Content("""{ "objects": [] }""");
+        var options = new AppOptions { Headless = true, ContentPath = content };
+        using (GameSession first = new GameBootstrap(options, TextWriter.Null, NoEnvironment, folders).Start(out _)!)
+        {
+            using GameSession second = new GameBootstrap(options, TextWriter.Null, NoEnvironment, folders).Start(out _)!;
+            Assert.Equal(folders.PrefsFile, first.PrefsPath);
+            Assert.Equal(Path.Combine(Path.GetDirectoryName(folders.PrefsFile)!, "prefs-2.json"), second.PrefsPath);
+            Assert.Equal(GameManager.DefaultUserName(Environment.UserName) + " 2", second.World.Prefs.GetString("user_name"));
+            Assert.Contains(second.World.Log.Lines, l => l.Text.StartsWith("Another Hollen is writing"));
+            // A file chosen by hand is shared, as asked.
+            var chosen = options with { PrefsPath = folders.PrefsFile };
+            using GameSession third = new GameBootstrap(chosen, TextWriter.Null, NoEnvironment, folders).Start(out _)!;
+            Assert.Equal(folders.PrefsFile, third.PrefsPath);
+        }
+        // Alone again, a window has the usual file.
+        using GameSession later = new GameBootstrap(options, TextWriter.Null, NoEnvironment, folders).Start(out _)!;
+        Assert.Equal(folders.PrefsFile, later.PrefsPath);
+    }
+
     [Theory]
     [InlineData("/x/option.json", "/x/env.json", "/x/option.json")]
     [InlineData(null, "/x/env.json", "/x/env.json")]

@@ -181,6 +181,7 @@ public class LocksAndKeysTests
         f.Step();
         Assert.Null(l.Opener.wood);
         Assert.Same(l.Plank2, l.Opener.wood2);
+        Assert.False(l.Plank1.GetComponent<Rigidbody>()!.IsKinematic); // knocked loose, it falls
         f.World.Log.Clear();
         Use(f, l);
         Assert.Contains(f.World.Log.Lines, x => x.Text == "border");

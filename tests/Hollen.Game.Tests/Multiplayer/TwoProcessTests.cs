@@ -61,8 +61,9 @@ public class TwoProcessTests
         string dll = AppDll()!;
         string dir = Directory.CreateTempSubdirectory("hollen-smoke").FullName;
         int port = FreeUdpPort();
-        // The host outlives the client, so the client still sees the session when it prints.
-        using Process host = Start(dll, $"--headless --host sandbox --master-server --port {port} --frames 480 --prefs \"{Prefs(dir, "host", "Hoster")}\"", dir);
+        // The host outlives the client (also on a loaded machine), so the client still sees the
+        // session when it prints, and the host has heard it leave when it does.
+        using Process host = Start(dll, $"--headless --host sandbox --master-server --port {port} --frames 900 --prefs \"{Prefs(dir, "host", "Hoster")}\"", dir);
         var hostErr = new System.Text.StringBuilder();
         host.ErrorDataReceived += (_, e) => { lock (hostErr) hostErr.AppendLine(e.Data); };
         host.BeginErrorReadLine();

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Hollen.App;
+using Hollen.Engine;
+using Hollen.Engine.Input;
+
+namespace Hollen.Game.Tests.House;
+
+/// <summary>
+/// The story played through headless, as a player would: the real game from the landing scene,
+/// the player's own keys and buttons and the real interaction ray; the test only turns the head
+/// and says where to walk.
+/// </summary>
+public sealed class HousePlaythroughTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("hollen-house").FullName;
+    private readonly GameSession session;
+    private readonly World world;
+    private readonly InputSystem input;
+
+    public HousePlaythroughTests()
+    {
+        var folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
+        var options = new AppOptions { Headless = true, Seed = 3, Play = "house", PrefsPath = Path.Combine(dir, "prefs.json") };
+        session = new GameBootstrap(options, TextWriter.Null, _ => null, folders).Start(out int code)!;
+        Assert.Equal(ExitCodes.Ok, code);
+        world = session.World;
+        input = world.GetSystem<InputSystem>()!;
+        Step(10);
+        Assert.Equal("house", world.Scenes.CurrentName);
+    }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            world.Frame(1f / 60f);
+    }
+
+    private CharacterSystem Me => world.Find(RunEnd.PlayerName)!.GetComponent<CharacterSystem>()!;
+
+    private FPSController View => Me.GetComponent<FPSController>()!;
+
+    /// <summary>Turns the head: yaw (0 north, 90 east) and pitch (negative looks down).</summary>
+    private void Look(float yaw, float pitch = 0f)
+    {
+        FPSController v = View;
+        v.rotationX = v.rotationXtemp = yaw;
+        v.rotationY = v.rotationYtemp = pitch;
+        Step(2);
+    }
+
+    /// <summary>Turns the head toward a point.</summary>
+    private void LookAt(float x, float y, float z)
+    {
+        Vector3 eye = Me.GetComponentInChildren<Camera>()!.Transform.Position;
+        Vector3 d = new Vector3(x, y, z) - eye;
+        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        float pitch = MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * 180f / MathF.PI;
+        Look(yaw, pitch);
+    }
+
+    /// <summary>Walks in a straight line to (x, z), facing the way; false when it gets stuck.</summary>
+    private bool WalkTo(float x, float z, int maxFrames = 900)
+    {
+        input.Hold(KeyCode.W);
+        try
+        {
+            for (int i = 0; i < maxFrames; i++)
+            {
+                Vector3 p = Me.Transform.Position;
+                Vector2 to = new(x - p.X, z - p.Z);
+                if (to.Length() < 0.25f)
+                    return true;
+                FPSController v = View;
+                v.rotationX = v.rotationXtemp = MathF.Atan2(to.X, to.Y) * 180f / MathF.PI;
+                Step();
+            }
+            return false;
+        }
+        finally
+        {
+            input.Release(KeyCode.W);
+            Step(8);
+        }
+    }
+
+    private void Press(KeyCode key)
+    {
+        input.Press(key);
+        Step(3);
+    }
+
+    /// <summary>The use button (E): the interaction ray's "Pickup" to what is in reach.</summary>
+    private void Use() => Press(KeyCode.E);
+
+    /// <summary>The primary action of what is in hand (left mouse).</summary>
+    private void Act()
+    {
+        input.Hold(KeyCode.Mouse0);
+        Step(3);
+        input.Release(KeyCode.Mouse0);
+        Step(60);
+    }
+
+    private ItemCollector? Slot(string id) => Me.inventory!.Items.FirstOrDefault(c => c.Item != null && c.Item.ItemID == id && c.Num > 0);
+
+    private void Hold(string id)
+    {
+        ItemCollector slot = Slot(id) ?? throw new Xunit.Sdk.XunitException($"{id} is not in the inventory");
+        Me.inventory!.EquipItemByCollector(slot);
+        Step(3);
+    }
+
+    private void Walk(string where, float x, float z) => Assert.True(WalkTo(x, z), $"stuck on the way to {where} at {Me.Transform.Position}");
+
+    [Fact]
+    public void FromTheBedOutThroughTheFrontDoorToTheEndScreen()
+    {
+        // Alone in the house: the Hollen's catch has its own tests.
+        EngineObject.Destroy(world.Find(RunEnd.HollenName));
+        Step(2);
+
+        // The nightstand: open the drawer and take the brass key.
+        Walk("the foot of the bed", 2.9f, 5.6f);
+        Walk("the side of the bed", 2.9f, 8.4f);
+        Walk("the nightstand", 1.6f, 8.35f);
+        LookAt(0.45f, 3.25f, 8.35f);
+        Use();
+        Step(30);
+        LookAt(0.87f, 3.2f, 8.35f);
+        Use();
+        Assert.NotNull(Slot("Key1"));
+
+        // The bedroom door: the key on the lock, then open it.
+        Walk("the bedroom door", 4.0f, 7.4f);
+        Hold("Key1");
+        LookAt(5f, 3.9f, 7f);
+        Act();
+        Assert.Null(Slot("Key1"));
+        Assert.Contains(world.Log.Lines, l => l.Text == "Key1 used to open the door.");
+        Use();
+        Step(60);
+        Assert.True(world.Find("Bedroom door")!.GetComponent<DoorFrame>()!.IsOpen);
+
+        // Along the landing and down the stairs.
+        Walk("the doorway", 4.5f, 7.2f);
+        Walk("the landing", 6.0f, 7.2f);
+        Walk("the top of the stairs", 7.4f, 8.8f);
+        Walk("the foot of the stairs", 7.4f, 3.4f);
+        Walk("the hall", 5.0f, 3.0f);
+
+        // The living room: the painting swings aside, the iron key hangs behind it.
+        Walk("the living room doorway", 3.4f, 3.0f);
+        Walk("the painting", 2.9f, 1.6f);
+        LookAt(3.88f, 1.5f, 1.6f);
+        Use();
+        Step(50);
+        LookAt(3.86f, 1.45f, 1.6f);
+        Use();
+        Step(40);
+        Assert.NotNull(Slot("Key2"));
+
+        // Through the arch into the kitchen for the hammer.
+        Walk("the arch", 3.2f, 5.0f);
+        Walk("the kitchen", 2.9f, 7.1f);
+        Look(90f, -40f);
+        Use();
+        Step(20);
+        Assert.NotNull(Slot("Hammer"));
+
+        // Back to the hall and the front door: planks off, padlock off, door open.
+        Walk("the living room again", 3.2f, 5.0f);
+        Walk("the living room door", 3.0f, 3.0f);
+        Walk("the hall again", 5.0f, 3.0f);
+        Walk("the front door", 6.0f, 1.7f);
+        Hold("Hammer");
+        foreach (string plank in new[] { "Plank high", "Plank low" })
+        {
+            Vector3 at = world.Find(plank)!.Transform.Position;
+            LookAt(at.X, at.Y, at.Z);
+            Act();
+        }
+        DoorOpener front = world.Find("DoorKey2")!.GetComponent<DoorOpener>()!;
+        Assert.Null(front.wood);
+        Assert.Null(front.wood2);
+        Hold("Key2");
+        Look(180f, -10f);
+        Act();
+        Assert.False(front.locked);
+        Use();
+        Step(60);
+        Assert.True(world.Find("Front door")!.GetComponent<DoorFrame>()!.IsOpen);
+
+        // Out down the garden path to the gate.
+        Walk("the front step", 6.0f, -1.2f);
+        Assert.True(WalkTo(6.0f, -11.5f) || world.Scenes.CurrentName == "end", $"stuck in the garden at {Me.Transform.Position}");
+        Step(5);
+        Assert.Equal("end", world.Scenes.CurrentName);
+        RunRecord record = world.FindObjectOfType<RunRecord>()!;
+        Assert.Equal("house", record.Level);
+        Assert.True(record.Seconds > 10f);
+    }
+}
