@@ -269,6 +269,7 @@ public static class HouseLayout
         BasementFloor(s);
         Hollen(s);
         Navigation(s);
+        Menus(s);
 
         var root = new JsonObject { ["objects"] = s.Objects };
         string json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
@@ -277,6 +278,13 @@ public static class HouseLayout
         text.Append(json.Replace("\r\n", "\n"));
         text.Append('\n');
         return text.ToString();
+    }
+
+    // The settings panel and the in-game menu on Escape, as in every level that is played.
+    private static void Menus(Scene s)
+    {
+        s.Add(new JsonObject { ["id"] = "settings", ["template"] = "UI_Settings" });
+        s.Add(Obj("Game Menu", 0, 0, 0, C("GameMenu", ("SettingsPanels", "@settings"))));
     }
 
     private static void Atmosphere(Scene s)
