@@ -529,7 +529,7 @@ public static class HouseLayout
                 ("skin3", "@hollen/LegL/Thigh"), ("skin4", "@hollen/LegR/Thigh"), ("skin5", "@hollen/LegL/Shin"), ("skin6", "@hollen/LegR/Shin"),
                 ("skin7", "@hollen/UpperBody/ArmL/Upper"), ("skin8", "@hollen/UpperBody/ArmR/Upper"),
                 ("skin9", "@hollen/UpperBody/ArmL/Fore"), ("skin10", "@hollen/UpperBody/ArmR/Fore"), ("soundname", "Music box"))));
-        HouseDoor(s, "hollen_door", "Hollen's door", 9, y, 3, 90);
+        HouseDoor(s, "hollen_door", "Hollen's door", 9, y, 3, -90);
         s.Add(Place("TableLamp", 10.5, y + 0.76, 5.6));
     }
 
