@@ -269,6 +269,7 @@ public static class HouseLayout
         BasementFloor(s);
         Hollen(s);
         Navigation(s);
+        Menus(s);
 
         var root = new JsonObject { ["objects"] = s.Objects };
         string json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
@@ -277,6 +278,13 @@ public static class HouseLayout
         text.Append(json.Replace("\r\n", "\n"));
         text.Append('\n');
         return text.ToString();
+    }
+
+    // The settings panel and the in-game menu on Escape, as in every level that is played.
+    private static void Menus(Scene s)
+    {
+        s.Add(new JsonObject { ["id"] = "settings", ["template"] = "UI_Settings" });
+        s.Add(Obj("Game Menu", 0, 0, 0, C("GameMenu", ("SettingsPanels", "@settings"))));
     }
 
     private static void Atmosphere(Scene s)
@@ -521,7 +529,7 @@ public static class HouseLayout
                 ("skin3", "@hollen/LegL/Thigh"), ("skin4", "@hollen/LegR/Thigh"), ("skin5", "@hollen/LegL/Shin"), ("skin6", "@hollen/LegR/Shin"),
                 ("skin7", "@hollen/UpperBody/ArmL/Upper"), ("skin8", "@hollen/UpperBody/ArmR/Upper"),
                 ("skin9", "@hollen/UpperBody/ArmL/Fore"), ("skin10", "@hollen/UpperBody/ArmR/Fore"), ("soundname", "Music box"))));
-        HouseDoor(s, "hollen_door", "Hollen's door", 9, y, 3, 90);
+        HouseDoor(s, "hollen_door", "Hollen's door", 9, y, 3, -90);
         s.Add(Place("TableLamp", 10.5, y + 0.76, 5.6));
     }
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hollen.Engine;
-using Hollen.Engine.Gui;
-using Hollen.Engine.Input;
 using Hollen.Game;
 
 namespace Hollen.Bench.Game;
@@ -25,15 +23,7 @@ public class AgentFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        world = new World(new WorldOptions { Seed = 1 });
-        world.AddSystem(new InputSystem());
-        world.AddSystem(new GuiSystem());
-        world.AddSystem(new RenderSystem(RenderBackend.Null));
-        world.AddSystem(new AudioSystem());
-        if (!ContentSetup.Attach(world, BenchContent.Find(), out string error) || !world.Scenes.LoadNow("landing", out error))
-            throw new InvalidOperationException(error);
-        PlayLevelOnStart.Add(world, "aitest");
+        world = BenchContent.Playing("aitest", out _);
         world.Frame(1f / 60f);
         world.Frame(1f / 60f);
         // Close the nook before the navigation mesh is first built, so nobody gives chase.

@@ -1,4 +1,7 @@
 using Hollen.Engine;
+using Hollen.Engine.Gui;
+using Hollen.Engine.Input;
+using Hollen.Game;
 
 namespace Hollen.Bench.Game;
 
@@ -30,6 +33,24 @@ internal static class BenchContent
         world.AddSystem(new AudioSystem());
         if (!ContentSetup.Attach(world, Find(), out string error) || !world.Scenes.LoadNow(scene, out error))
             throw new InvalidOperationException(error);
+        return world;
+    }
+
+    /// <summary>
+    /// A headless world with the systems a headless run has, on the landing scene, about to
+    /// start an offline game of <paramref name="level"/> as --play does (on its next frames).
+    /// </summary>
+    public static World Playing(string level, out InputSystem input, int seed = 1)
+    {
+        ComponentTypes.Register(GameAssembly.Assembly);
+        var world = new World(new WorldOptions { Seed = seed });
+        input = world.AddSystem(new InputSystem());
+        world.AddSystem(new GuiSystem());
+        world.AddSystem(new RenderSystem(RenderBackend.Null));
+        world.AddSystem(new AudioSystem());
+        if (!ContentSetup.Attach(world, Find(), out string error) || !world.Scenes.LoadNow("landing", out error))
+            throw new InvalidOperationException(error);
+        PlayLevelOnStart.Add(world, level);
         return world;
     }
 }

@@ -88,15 +88,22 @@ public class AgentPartsTests
         public void Damage(float d) => Taken += d;
     }
 
-    [Fact]
-    public void The_agent_shoots_every_fire_rate_while_it_may_attack_and_the_laser_follows_the_player_briefly()
+    /// <summary>A guard with an animator and a gun, and a player that many units in front of it who counts the damage.</summary>
+    private static (SceneObject player, DamageProbe probe, node_AIMovement ai, Animator animator, node_AIShooting gun, LineRenderer laser) Shooter(AiFixture f, float ahead)
     {
-        using var f = new AiFixture();
-        SceneObject player = f.Player(new Vector3(0, 0, 8));
+        SceneObject player = f.Player(new Vector3(0, 0, ahead));
         DamageProbe probe = player.AddComponent<DamageProbe>();
         node_AIMovement ai = Guard(f, Vector3.Zero);
         Animator animator = Animate(ai, out _);
         var (gun, laser) = Gun(f, ai);
+        return (player, probe, ai, animator, gun, laser);
+    }
+
+    [Fact]
+    public void The_agent_shoots_every_fire_rate_while_it_may_attack_and_the_laser_follows_the_player_briefly()
+    {
+        using var f = new AiFixture();
+        var (player, probe, ai, animator, gun, laser) = Shooter(f, 8f);
         Assert.True(f.StepUntil(() => ai.attackOk));
         f.Step();
         Assert.True(gun.attacking);
@@ -120,11 +127,7 @@ public class AgentPartsTests
     public void A_blocked_shot_does_nothing_and_a_short_permission_fires_no_shot()
     {
         using var f = new AiFixture();
-        SceneObject player = f.Player(new Vector3(0, 0, 2.5f));
-        DamageProbe probe = player.AddComponent<DamageProbe>();
-        node_AIMovement ai = Guard(f, Vector3.Zero);
-        Animator animator = Animate(ai, out _);
-        var (gun, laser) = Gun(f, ai);
+        var (_, probe, ai, animator, gun, laser) = Shooter(f, 2.5f);
         f.Step(2);
         Assert.True(gun.attacking);
         ai.attackOk = false;

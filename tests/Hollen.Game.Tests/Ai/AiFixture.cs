@@ -114,4 +114,16 @@ internal sealed class AiFixture : IDisposable
     public LogLevel? LogLevelOf(string line) => World.Log.Lines.LastOrDefault(l => l.Text == line) is { Text: not null } l ? l.Level : null;
 
     public void Dispose() => World.Dispose();
+
+    /// <summary>A world with the shipped content and the game's components, as a headless run has it.</summary>
+    public static World ContentWorld(int seed)
+    {
+        ComponentTypes.Register(GameAssembly.Assembly);
+        var w = new World(new WorldOptions { Seed = seed });
+        w.AddSystem(new AudioSystem());
+        w.AddSystem(new RenderSystem(RenderBackend.Null));
+        Assert.True(ContentSetup.Attach(w, ContentFolder.DefaultRoot, out string error), error);
+        w.Time.FixedDeltaTime = Dt;
+        return w;
+    }
 }

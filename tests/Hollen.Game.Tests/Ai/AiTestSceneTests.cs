@@ -14,14 +14,9 @@ public class AiTestSceneTests
 
         public Level(int seed)
         {
-            ComponentTypes.Register(GameAssembly.Assembly);
-            World = new World(new WorldOptions { Seed = seed });
-            World.AddSystem(new AudioSystem());
-            World.AddSystem(new RenderSystem(RenderBackend.Null));
-            Assert.True(ContentSetup.Attach(World, ContentFolder.DefaultRoot, out string error), error);
-            Assert.True(World.Scenes.LoadNow("aitest", out error), error);
-            Host = new SteppingHost(World, 1f / 50f);
-            World.Time.FixedDeltaTime = 1f / 50f;
+            World = AiFixture.ContentWorld(seed);
+            Assert.True(World.Scenes.LoadNow("aitest", out string error), error);
+            Host = new SteppingHost(World, AiFixture.Dt);
             // a stand-in for the player's character, parked in the start nook
             Player = World.CreateObject("Character_Salary(Clone)");
             Player.Tag = "Player";

@@ -6,21 +6,10 @@ namespace Hollen.Game.Tests.Ai;
 /// <summary>The Hollen's template as the house places it.</summary>
 public class HollenBodyTests
 {
-    private static World ContentWorld()
-    {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        var w = new World(new WorldOptions { Seed = 5 });
-        w.AddSystem(new AudioSystem());
-        w.AddSystem(new RenderSystem(RenderBackend.Null));
-        Assert.True(ContentSetup.Attach(w, ContentFolder.DefaultRoot, out string error), error);
-        w.Time.FixedDeltaTime = AiFixture.Dt;
-        return w;
-    }
-
     [Fact]
     public void The_template_spawns_as_a_walking_figure_that_notices_chases_and_runs()
     {
-        using World w = ContentWorld();
+        using World w = AiFixture.ContentWorld(5);
         var host = new SteppingHost(w, AiFixture.Dt);
         SceneObject floor = w.CreateObject("Floor");
         floor.IsStatic = true;

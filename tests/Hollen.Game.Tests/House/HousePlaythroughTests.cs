@@ -205,4 +205,30 @@ public sealed class HousePlaythroughTests : IDisposable
         Assert.Equal("house", record.Level);
         Assert.True(record.Seconds > 10f);
     }
+
+    [Fact]
+    public void TheHollenSeesThePlayerOnItsRoundsGivesChaseAndTheCatchShowsBelvik()
+    {
+        SceneObject hollen = world.Find(RunEnd.HollenName)!;
+        // Out on the landing, in the Hollen's way as it leaves its room.
+        CharacterController body = Me.GetComponent<CharacterController>()!;
+        body.Enabled = false;
+        Me.Transform.Position = new Vector3(6.2f, Upper + 0.05f, 3.2f);
+        body.Enabled = true;
+        hollen.Transform.Position = new Vector3(10.4f, Upper, 3.2f);
+        Step(2);
+        bool chased = false;
+        for (int i = 0; i < 60 * 40 && world.Scenes.CurrentName == "house"; i++)
+        {
+            Step();
+            SceneObject? h = world.Find(RunEnd.HollenName);
+            if (h != null && h.GetComponent<node_AIMovement>()!.chase)
+                chased = true;
+        }
+        Assert.True(chased, "the Hollen never gave chase");
+        Assert.Equal("belvik", world.Scenes.CurrentName);
+        Assert.Equal("belvik", world.FindObjectOfType<RunRecord>()!.Outcome);
+    }
+
+    private const float Upper = 2.8f;
 }
