@@ -137,3 +137,43 @@ public class InGameMenuTests
         Assert.Equal(1f, client.World.Time.TimeScale); // the others play on
     }
 }
+
+public class MenuButtonTests
+{
+    [Fact]
+    public void QualityButtonsPickTheirLevels()
+    {
+        using var m = new MenuWorld();
+        SceneObject o = m.World.CreateObject("Quality");
+        var menu = o.AddComponent<MainMenu>();
+        foreach (var (press, level) in new (Action, int)[]
+                 {
+                     (menu.LowQuality, 0), (menu.MediumQuality, 2), (menu.UltraQuality, 4),
+                     (o.AddComponent<GGOOD>().click, 0), (o.AddComponent<UltaGR>().click, 1),
+                 })
+        {
+            press();
+            Assert.Equal(Math.Min(level, QualitySettings.Names.Length - 1), QualitySettings.GetQualityLevel());
+        }
+    }
+
+    [Fact]
+    public void AConnectionThatFailsTakesTheWaitingPanelBackToTheCharacters()
+    {
+        using var m = new MenuWorld();
+        Varnix.Of(m.World).playerSave!.CreateCharacter(new CharacterSaveData { PlayerName = "Mila" });
+        m.World.FindObjectOfType<CharacterCreatorCanvas>()!.RefreshCharacters();
+        GameClient client = Varnix.Of(m.World).gameClient!;
+        client.ConnectionTimeOut = 0.5f;
+        MainMenuManager menu = m.World.FindObjectOfType<MainMenuManager>()!;
+        m.Click("Main/Join");
+        m.Type("Join/Port", "9"); // nobody answers there
+        m.Click("Join/Connect");
+        menu.EnterWorld();
+        m.Step();
+        Assert.Equal("Connecting", m.OpenPanel);
+        m.Step(60 * 3);
+        Assert.Equal("LoadCharacter", m.OpenPanel);
+        Assert.Equal("landing", m.World.Scenes.CurrentName);
+    }
+}
