@@ -74,4 +74,28 @@ public sealed class OwnBodyTests : IDisposable
         Camera theirs = other.GetComponentInChildren<Camera>(true)!;
         Assert.Same(other.Transform, theirs.HiddenBody);
     }
+
+    [Fact]
+    public void TheControlsBridgeDrivesThePlayerAndTheDesktopPathStandsAside()
+    {
+        var folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
+        var options = new AppOptions { Headless = true, Seed = 3, Play = "sandbox", PrefsPath = Path.Combine(dir, "p.json") };
+        using GameSession session = new GameBootstrap(options, TextWriter.Null, _ => null, folders).Start(out _)!;
+        World w = session.World;
+        var host = new SteppingHost(w);
+        host.Step(30);
+        CharacterSystem me = Varnix.Of(w).playerManager!.playingCharacter!;
+        Assert.NotNull(me.GetComponent<VarnixCNController>());
+        Assert.False(me.GetComponent<FPSInputController>()!.Enabled);
+        FPSController fps = me.GetComponent<FPSController>()!;
+        float before = fps.rotationXtemp;
+        // Forty counts to the right: one look step of 40 × 0.015 = 0.6 at the look's sensitivity,
+        // as the desktop controller gave (40 × 0.1 × 0.15), and taken once, not by both.
+        var input = w.GetSystem<Hollen.Engine.Input.InputSystem>()!;
+        input.MovePointer(500, 300);
+        host.Step();
+        input.MovePointer(540, 300);
+        host.Step(3);
+        Assert.Equal(0.6f * fps.sensitivityX * fps.sensitivityXMult, fps.rotationXtemp - before, 3);
+    }
 }
