@@ -8,7 +8,9 @@ public readonly record struct RichSpan(string Text, Color? Color, bool Bold, boo
 /// <summary>
 /// The GUI's text markup: &lt;color=NAME&gt;, &lt;color=#RRGGBB[AA]&gt; (quotes allowed), &lt;b&gt;,
 /// &lt;i&gt;, &lt;size=N&gt;, nested. A tag that is unknown, malformed or never closed (or a
-/// closing tag without its opening) is shown as the plain text it is.
+/// closing tag without its opening) is shown as the plain text it is. Between &lt;noparse&gt; and
+/// &lt;/noparse&gt; nothing is markup; <see cref="Escape"/> uses it to show text (a player's name)
+/// exactly as typed.
 /// </summary>
 public static class RichText
 {
@@ -35,7 +37,7 @@ public static class RichText
         return Names.TryGetValue(v, out color);
     }
 
-    private enum TagKind { Color, Bold, Italic, Size }
+    private enum TagKind { Color, Bold, Italic, Size, NoParse }
 
     private struct Tag
     {
@@ -70,6 +72,18 @@ public static class RichText
                 t.Start = i;
                 t.End = close + 1;
                 t.Partner = -1;
+                if (t.Kind == TagKind.NoParse)
+                {
+                    // Literal up to the closing tag, which is paired here and never on the stack.
+                    int end = t.Closing ? -1 : text.IndexOf(NoParseClose, close + 1, StringComparison.OrdinalIgnoreCase);
+                    if (end < 0)
+                        continue;
+                    t.Partner = tags.Count + 1;
+                    tags.Add(t);
+                    tags.Add(new Tag { Start = end, End = end + NoParseClose.Length, Kind = TagKind.NoParse, Closing = true, Partner = tags.Count - 1 });
+                    i = end + NoParseClose.Length - 1;
+                    continue;
+                }
                 tags.Add(t);
                 i = close;
             }
@@ -79,6 +93,8 @@ public static class RichText
         for (int k = 0; k < tags.Count; k++)
         {
             Tag t = tags[k];
+            if (t.Kind == TagKind.NoParse)
+                continue;
             if (!t.Closing)
             {
                 stack.Add(k);
@@ -145,6 +161,21 @@ public static class RichText
         Flush();
     }
 
+    private const string NoParseOpen = "<noparse>", NoParseClose = "</noparse>";
+
+    /// <summary>
+    /// Text that shows exactly as given, whatever markup it holds, and leaves the markup around
+    /// it alone: each "&lt;" is shown literally.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return "";
+        if (text.IndexOf('<') < 0)
+            return text;
+        return text.Replace("<", NoParseOpen + "<" + NoParseClose, StringComparison.Ordinal);
+    }
+
     /// <summary>The text as it reads on screen, markup removed.</summary>
     public static string Strip(string text)
     {
@@ -163,6 +194,11 @@ public static class RichText
         ReadOnlySpan<char> name = eq < 0 ? body : body[..eq];
         ReadOnlySpan<char> value = eq < 0 ? default : body[(eq + 1)..];
         tag.Closing = closing;
+        if (name.Equals("noparse", StringComparison.OrdinalIgnoreCase) && eq < 0)
+        {
+            tag.Kind = TagKind.NoParse;
+            return true;
+        }
         if (name.Equals("b", StringComparison.OrdinalIgnoreCase) && eq < 0)
         {
             tag.Kind = TagKind.Bold;

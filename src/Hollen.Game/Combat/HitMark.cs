@@ -39,7 +39,7 @@ public class HitMark : Component
         }
     }
 
-    // The local player's own hits flash the crosshair of the weapon in hand.
+    // The local player's own hits flash its crosshair (the character's, or the weapon's in hand).
     // A hit without an attacker (null id) is nobody's, not the local player's.
     private static void ShowHitMarker(string? attackerID)
     {
@@ -50,12 +50,12 @@ public class HitMark : Component
         if (pm == null)
             return;
         CharacterSystem? me = pm.playingCharacter;
-        if (me == null || me.inventory == null)
+        if (me == null)
             return;
-        FPSItemEquipment? held = me.inventory.FPSEquipment;
-        if (held == null)
-            return;
-        Crosshair? cross = held.GetComponent<Crosshair>();
+        Crosshair? cross = me.GetComponentInChildren<Crosshair>();
+        FPSItemEquipment? held = me.inventory != null ? me.inventory.FPSEquipment : null;
+        if (cross == null && held != null)
+            cross = held.GetComponent<Crosshair>();
         if (cross != null)
             cross.Hit();
     }

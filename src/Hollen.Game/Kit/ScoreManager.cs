@@ -20,7 +20,11 @@ public class ScoreManager : Component
     /// <summary>Adds a kill-feed line; the ids become display names ("N/A" when unknown).</summary>
     public void AddKillText(string killer, string victim, string killtype)
     {
-        string text = NameOf(killer) + " [" + (killtype ?? "") + "] " + NameOf(victim);
+        string killerName = NameOf(killer), victimName = NameOf(victim);
+        GUIKillBadgeManager? feed = GUIKillBadgeManager.Of(World);
+        if (feed != null)
+            feed.PushKillText(killerName, victimName, killtype ?? "");
+        string text = killerName + " [" + (killtype ?? "") + "] " + victimName;
         killTexts.Add((text, World is { } w ? w.Time.Time : 0f));
         int max = Math.Max(1, MaxKillTexts);
         while (killTexts.Count > max)
@@ -60,6 +64,8 @@ public class ScoreManager : Component
     {
         if (killTexts.Count == 0)
             return;
+        // The HUD's kill feed shows the lines where there is one; this plain list is the fallback.
+        bool feedShown = GUIKillBadgeManager.Of(World) != null;
         // Drop lines whose time is up, without a closure (this runs every GUI pass).
         float now = World!.Time.Time;
         for (int i = killTexts.Count - 1; i >= 0; i--)
@@ -67,8 +73,10 @@ public class ScoreManager : Component
             if (now - killTexts[i].Time > KillTextDuration)
                 killTexts.RemoveAt(i);
         }
+        if (feedShown)
+            return;
         int w = World!.Screen.Width;
         for (int i = 0; i < killTexts.Count; i++)
-            Gui.Label(new Rect(w - 310, 10 + i * 22, 300, 22), killTexts[i].Text);
+            Gui.Label(new Rect(w - 310, 10 + i * 22, 300, 22), RichText.Escape(killTexts[i].Text));
     }
 }

@@ -85,6 +85,23 @@ public class TextTests
             Assert.Equal(new System.Numerics.Vector2(4, MathF.Ceiling(12.5f) + 2), style.CalcSize(""));
         }
     }
+
+    [Theory]
+    [InlineData("<size=400>Ann")]
+    [InlineData("<b>bold</b>")]
+    [InlineData("a</noparse>b<color=red>c</color>")]
+    [InlineData("<noparse>x")]
+    [InlineData("plain")]
+    public void EscapedTextShowsAsTypedAndLeavesTheMarkupAroundItAlone(string typed)
+    {
+        string line = "<color=red>" + RichText.Escape(typed) + "</color> <b>won</b>";
+        Assert.Equal(typed + " won", RichText.Strip(line));
+        var spans = new List<RichSpan>();
+        RichText.Parse(line, spans);
+        Assert.All(spans, s => Assert.Equal(0, s.Size));
+        Assert.Contains(spans, s => s.Bold && s.Text == "won");
+        Assert.All(spans.Where(s => s.Text != "won" && s.Text != " "), s => Assert.False(s.Bold));
+    }
 }
 
 public class DrawOrderTests

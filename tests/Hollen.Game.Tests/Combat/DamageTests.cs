@@ -357,7 +357,7 @@ public class DamageTests
         using (f.World.MakeCurrent())
             part.SendMessage("OnHit", new DamagePackage { Damage = 5, Direction = Vector3.UnitZ, ID = attacker });
         Assert.Equal(95, d.HP);
-        Assert.Equal(flash, cross.LastHitTime >= 0f);
+        Assert.Equal(flash, float.IsFinite(cross.timeTemp));
     }
 
     private sealed class DeathProbe : Component
