@@ -261,7 +261,7 @@ public sealed unsafe partial class RenderSystem
         Stats.ShadowPasses++;
     }
 
-    private static R.RenderTexture2D LoadDepthTarget(int width, int height)
+    internal static R.RenderTexture2D LoadDepthTarget(int width, int height)
     {
         var t = new R.RenderTexture2D { Id = R.Rlgl.LoadFramebuffer() };
         R.Rlgl.EnableFramebuffer(t.Id);
