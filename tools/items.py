@@ -194,6 +194,9 @@ def main():
             {"type": "ItemData", "ImageSprite": "texture:items/" + iid.lower(), "ItemName": name, "Description": desc,
              "Stack": stack, "Quantity": qty, "ItemID": iid, "SoundPickup": "sound:pickup", "ItemFPS": "template:" + iid + "_FPS"},
         ]
+        if kind == "FPSItemUse":
+            # Used from the inventory, one unit meets the need at once.
+            comps.append(dict({"type": "ItemConsumable", "SoundUse": "sound:eat"}, **{k: settings[k] for k in ("Food", "Water", "Heal") if k in settings}))
         if equip:
             td = {"type": equip, "itemType": "Weapon"}
             td_children = [model_copy(iid, [0, -90, 0])]
