@@ -407,7 +407,8 @@ def services():
         {"ItemResult":"template:Item_Torch","NumResult":1,"CraftTime":2,"ItemNeeds":[{"Item":"template:Item_Wood","Num":1},{"Item":"template:Item_Cloth","Num":1}]},
         {"ItemResult":"template:Item_Bandage","NumResult":2,"CraftTime":2,"ItemNeeds":[{"Item":"template:Item_Cloth","Num":2}]}]}],
      "children":[
-      {"id":"hud","name":"HUD","components":[{"type":"Canvas","SortOrder":20},rt((0,0),(0,0),(0,0),(1,1)),{"type":"PanelsManager"},
+      # Above the settings canvas (50), whose veil pushes the play view back behind open panels.
+  {"id":"hud","name":"HUD","components":[{"type":"Canvas","SortOrder":55},rt((0,0),(0,0),(0,0),(1,1)),{"type":"PanelsManager"},
           {"type":"CharacterHUDCanvas","secondItemLoader":"@tradeLoader"}],
        "children":[
          bag("Inventory","Bag",{"type":"GUIPlayerItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Inventory"},(20,0),(0,0.5),(0,0.5),"Drag to move. Click an item for Use and Drop."),

@@ -34,7 +34,7 @@ public static class Attacks
         "absurd-poses", "buffered", "refusals", "join-leave",
     };
 
-    public static readonly string[] MasterServer = { "master-flood", "facilitator" };
+    public static readonly string[] MasterServer = { "master-flood", "facilitator", "nat-introductions" };
 
     /// <summary>The remote calls the game declares, each to be forged with wrong senders, ids and arguments.</summary>
     public static readonly string[] GameCalls =
@@ -67,6 +67,7 @@ public static class Attacks
             "join-leave" => JoinLeave(target.Game, Running),
             "master-flood" => MasterFlood(target.Master!, Running, rng),
             "facilitator" => FacilitatorAbuse(target.Facilitator!, Running, rng),
+            "nat-introductions" => NatIntroductions(Running),
             _ => throw new ArgumentException($"no attack \"{name}\"; the attacks are: {string.Join(", ", Game.Concat(MasterServer))}"),
         };
     }
@@ -404,6 +405,65 @@ public static class Attacks
         load.BytesBack = m.Statistics.BytesReceived;
         load.Amplification = load.BytesSent == 0 ? 0 : (double)load.BytesBack / load.BytesSent;
         m.Stop();
+        return load;
+    }
+
+    /// <summary>
+    /// Introduction requests for a real NAT host, from an address that never answers, against
+    /// a facilitator of our own (its byte counts are the figure): every request makes it send
+    /// two introductions, which together must be no larger than the request.
+    /// </summary>
+    private static AttackLoad NatIntroductions(Func<bool> running)
+    {
+        var load = new AttackLoad();
+        using var facilitator = new Hollen.MasterServer.MasterServerHost(new Hollen.MasterServer.MasterServerOptions { BindAddress = IPAddress.Loopback, Port = 0, FacilitatorPort = 0 });
+        if (!facilitator.Start())
+            return load;
+        using var host = new World(new WorldOptions { Seed = 7 });
+        NetworkSystem net = NetworkSystem.Of(host);
+        net.BindAddress = IPAddress.Loopback;
+        net.MasterServerAddress = "127.0.0.1";
+        net.MasterServerPort = facilitator.Port;
+        net.FacilitatorPort = facilitator.FacilitatorPort;
+        net.InitializeServer(4, 0, useNat: true);
+        net.RegisterHost("VX_coop", "behind a router", "");
+        var clock = Stopwatch.StartNew();
+        while (facilitator.HostsOf("VX_coop").Count == 0 && clock.Elapsed.TotalSeconds < 5)
+        {
+            host.Frame(1f / 60);
+            facilitator.Poll();
+            Thread.Sleep(2);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            host.Frame(1f / 60);
+            facilitator.Poll();
+            Thread.Sleep(2);
+        }
+        ulong guid = facilitator.HostsOf("VX_coop").Single().Guid;
+        string token = ("C" + guid.ToString("x16") + ".").PadRight(MasterProtocol.NatClientTokenLength, '-');
+        using var spoofed = new SpoofedSource(new IPEndPoint(IPAddress.Loopback, facilitator.FacilitatorPort));
+        var requester = new NetManager(new EventBasedNetListener()) { NatPunchEnabled = true, IPv6Enabled = false };
+        requester.NatPunchModule.Init(new EventBasedNatPunchListener());
+        requester.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0);
+        var via = new IPEndPoint(IPAddress.Loopback, spoofed.Port);
+        long sent0 = facilitator.FacilitatorBytesSent, received0 = facilitator.FacilitatorBytesReceived;
+        while (running())
+        {
+            for (int i = 0; i < 20; i++)
+                requester.NatPunchModule.SendNatIntroduceRequest(via, token);
+            spoofed.Pump();
+            facilitator.Poll();
+            host.Frame(1f / 60);
+            Thread.Sleep(1);
+        }
+        spoofed.Pump();
+        facilitator.Poll();
+        load.Datagrams = spoofed.DatagramsSent;
+        load.BytesSent = facilitator.FacilitatorBytesReceived - received0;
+        load.BytesBack = facilitator.FacilitatorBytesSent - sent0;
+        load.Amplification = load.BytesSent == 0 ? 0 : (double)load.BytesBack / load.BytesSent;
+        requester.Stop();
         return load;
     }
 }

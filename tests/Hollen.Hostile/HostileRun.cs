@@ -92,7 +92,7 @@ public sealed class HostileRun : IDisposable
     public static void WriteRow(TextWriter w, AttackFigures f)
     {
         static string Mb(long b) => (b / 1048576.0).ToString("0", CultureInfo.InvariantCulture);
-        string amp = f.Load.Amplification > 0 || f.Attack is "connect-flood" or "master-flood" or "facilitator"
+        string amp = f.Load.Amplification > 0 || f.Attack is "connect-flood" or "master-flood" or "facilitator" or "nat-introductions"
             ? f.Load.Amplification.ToString("0.00", CultureInfo.InvariantCulture) : "-";
         w.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {f.Attack} | {f.Load.Datagrams:N0} | {amp} | {Mb(f.RssIdle)} / {Mb(f.RssPeak)} / {Mb(f.RssAfter)} | {f.CpuIdle:0} / {f.CpuAfter:0} | {f.LogBytes / 1024.0:0.0} | {(f.HonestPlaying ? "playing" : "LOST")} |"));

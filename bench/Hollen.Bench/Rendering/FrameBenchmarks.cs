@@ -22,15 +22,21 @@ public class FrameBenchmarks
     private R.Mesh box;
     private Matrix4x4[] models = null!;
     private R.Camera3D camera;
-    private int lightCount, posRange, dirCos, colour, fogOn, fogColor, fogDensity, viewPos, ambient, sunDir, sunColor, tiling;
+    private int lightCount, posRange, dirCos, colour, fogOn, fogColor, fogDensity, viewPos, ambient, sunDir, sunColor, tiling, exposure;
 
-    [GlobalSetup]
-    public void Setup()
+    /// <summary>The hidden 1280x720 window the drawing benchmarks run in, frames unthrottled.</summary>
+    internal static void OpenWindow()
     {
         R.Raylib.SetTraceLogLevel(R.TraceLogLevel.Warning);
         R.Raylib.SetConfigFlags(R.ConfigFlags.HiddenWindow);
         R.Raylib.InitWindow(1280, 720, "bench");
         R.Raylib.SetTargetFPS(0);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        OpenWindow();
         world = Build(isStatic: false);
         staticWorld = Build(isStatic: true);
 
@@ -55,6 +61,7 @@ public class FrameBenchmarks
         sunDir = R.Raylib.GetShaderLocation(shader, "sunDir");
         sunColor = R.Raylib.GetShaderLocation(shader, "sunColor");
         tiling = R.Raylib.GetShaderLocation(shader, "tiling");
+        exposure = R.Raylib.GetShaderLocation(shader, "exposure");
     }
 
     private static IEnumerable<(Vector3 Position, Color Colour)> Boxes()
@@ -126,6 +133,7 @@ public class FrameBenchmarks
         R.Raylib.SetShaderValue(shader, sunDir, new Vector3(0, -1, 0), R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(shader, sunColor, Vector3.Zero, R.ShaderUniformDataType.Vec3);
         R.Raylib.SetShaderValue(shader, tiling, Vector2.One, R.ShaderUniformDataType.Vec2);
+        R.Raylib.SetShaderValue(shader, exposure, 1f, R.ShaderUniformDataType.Float);
         for (int i = 0; i < models.Length; i++)
         {
             RenderSystem.SetDiffuse(material, red);

@@ -145,7 +145,7 @@ public static partial class WindowRunner
         if (!R.Raylib.IsWindowReady())
         {
             // A window opened right after another one closed can fail once under a virtual display.
-            R.Raylib.CloseWindow();
+            // Nothing was set up, so nothing is closed (closing a window that never opened crashes raylib).
             Thread.Sleep(250);
             R.Raylib.SetConfigFlags(flags);
             R.Raylib.InitWindow(width, height, options.Title);

@@ -110,8 +110,12 @@ public sealed class BindingTable
         t.Axes.Add(Keys("Vertical", new[] { KeyCode.W, KeyCode.UpArrow }, new[] { KeyCode.S, KeyCode.DownArrow }, GamepadAxis.LeftY));
         t.Axes.Add(Pointer("Mouse X", AxisSource.MouseX, GamepadAxis.None));
         t.Axes.Add(Pointer("Mouse Y", AxisSource.MouseY, GamepadAxis.None));
+        // The on-screen controls' bridge hands these to the look as they are: a mouse count is a
+        // few hundredths of a stick, so the mouse turns the view as the desktop controller did.
         t.Axes.Add(Pointer("Mouse X touch", AxisSource.MouseX, GamepadAxis.RightX));
+        t.Axes[^1].Sensitivity = 0.015f;
         t.Axes.Add(Pointer("Mouse Y touch", AxisSource.MouseY, GamepadAxis.RightY));
+        t.Axes[^1].Sensitivity = 0.015f;
         t.Axes.Add(new AxisBinding { Name = "Mouse ScrollWheel", Source = AxisSource.ScrollWheel, Sensitivity = 0.1f });
         t.Buttons.Add(Button("Jump", KeyCode.Space));
         t.Buttons[^1].Gamepad = new[] { GamepadButton.A };

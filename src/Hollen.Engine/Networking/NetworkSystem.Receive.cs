@@ -25,7 +25,7 @@ public sealed partial class NetworkSystem
         if (IsServer && c.Strikes > MaxMalformedPerWindow)
         {
             Stats.PeersDisconnectedForGarbage++;
-            World.Log.Warning($"Network: disconnecting player {c.Player.Id}: too many malformed messages");
+            LogRefusal(c.Player.IpAddress, "garbage", $"Network: disconnecting player {c.Player.Id}: too many malformed messages", LogLevel.Warning);
             c.Strikes = 0;
             manager?.DisconnectPeer(c.Peer);
         }

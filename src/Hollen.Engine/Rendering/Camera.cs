@@ -20,6 +20,13 @@ public sealed class Camera : Component
     /// <summary>Colour behind everything when no sky is set.</summary>
     public Color ClearColor = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>
+    /// A hierarchy this camera does not draw, apart from what hangs under the camera itself: a
+    /// first-person view looking down must not see the inside of its own body, though it still
+    /// shows the item held in front of it. Other cameras draw the body as usual.
+    /// </summary>
+    [RuntimeOnly] public Transform? HiddenBody;
+
     /// <summary>The enabled camera on an object tagged "MainCamera" in the current world, or null.</summary>
     public static Camera? Main => World.Current?.Graphics.MainCamera;
 

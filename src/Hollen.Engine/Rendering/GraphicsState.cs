@@ -115,6 +115,8 @@ public sealed class GraphicsState
         {
             if (!r.IsVisibleFlag)
                 continue;
+            if (camera.HiddenBody is { } body && body && r.Transform.IsChildOf(body) && !r.Transform.IsChildOf(camera.Transform))
+                continue;
             var (min, max) = r.WorldBounds;
             if (frustum.Intersects(min, max))
                 into.Add(r);

@@ -80,32 +80,43 @@ public sealed unsafe partial class RenderSystem
         return intensity * (1f - r * r) / (1f + 8f * r * r);
     }
 
-    // Gives the shader the lights that matter most to what is drawn next (uploads only on change).
-    private void ApplyLights(Vector3 min, Vector3 max)
+    /// <summary>
+    /// Puts the lights that matter most to a box (by <see cref="LightScore"/>, best first) into
+    /// <paramref name="into"/>, at most its length; returns how many. Lights out of reach are left out.
+    /// </summary>
+    internal static int PickLights(List<Light> candidates, Vector3 min, Vector3 max, Light?[] into, float[] scores, int limit)
     {
+        limit = Math.Min(limit, into.Length);
         int count = 0;
-        foreach (Light l in frameLights)
+        foreach (Light l in candidates)
         {
             float score = LightScore(l.Transform.Position, l.Range, l.Intensity, min, max);
             if (score <= 0f)
                 continue;
             // Insertion into the few best, highest first.
-            int at = count < maxLightsPerDraw ? count : maxLightsPerDraw;
-            while (at > 0 && pickScores[at - 1] < score)
+            int at = count < limit ? count : limit;
+            while (at > 0 && scores[at - 1] < score)
                 at--;
-            if (at >= maxLightsPerDraw)
+            if (at >= limit)
                 continue;
-            int last = Math.Min(count, maxLightsPerDraw - 1);
+            int last = Math.Min(count, limit - 1);
             for (int i = last; i > at; i--)
             {
-                pickLights[i] = pickLights[i - 1];
-                pickScores[i] = pickScores[i - 1];
+                into[i] = into[i - 1];
+                scores[i] = scores[i - 1];
             }
-            pickLights[at] = l;
-            pickScores[at] = score;
-            if (count < maxLightsPerDraw)
+            into[at] = l;
+            scores[at] = score;
+            if (count < limit)
                 count++;
         }
+        return count;
+    }
+
+    // Gives the shader the lights that matter most to what is drawn next (uploads only on change).
+    private void ApplyLights(Vector3 min, Vector3 max)
+    {
+        int count = PickLights(frameLights, min, max, pickLights, pickScores, maxLightsPerDraw);
         if (count == appliedCount)
         {
             bool same = true;
@@ -261,7 +272,7 @@ public sealed unsafe partial class RenderSystem
         Stats.ShadowPasses++;
     }
 
-    private static R.RenderTexture2D LoadDepthTarget(int width, int height)
+    internal static R.RenderTexture2D LoadDepthTarget(int width, int height)
     {
         var t = new R.RenderTexture2D { Id = R.Rlgl.LoadFramebuffer() };
         R.Rlgl.EnableFramebuffer(t.Id);

@@ -23,6 +23,13 @@ public sealed unsafe partial class RenderSystem
     /// <summary>Merged static geometry: batches of one look in one cell of the level.</summary>
     public int StaticBatchCount => staticBatches.Count;
 
+    /// <summary>The merged static meshes and their colours, for drawing them without the engine (benchmarks).</summary>
+    internal IEnumerable<(R.Mesh Mesh, Color Color)> StaticBatchMeshes()
+    {
+        foreach (var b in staticBatches)
+            yield return (b.Gpu, b.Material.Color);
+    }
+
     private void DrawStatic(Camera cam, int w, int h, float far, bool transparent)
     {
         var frustum = cam.GetFrustum(w, h, far);

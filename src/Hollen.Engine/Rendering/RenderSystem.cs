@@ -22,7 +22,7 @@ public enum RenderBackend
 /// </summary>
 public sealed unsafe partial class RenderSystem : WorldSystem
 {
-    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    internal static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     private readonly List<Renderer> visible = new();
     private readonly Dictionary<Mesh, R.Mesh> gpuMeshes = new(ReferenceEqualityComparer.Instance);
@@ -466,6 +466,14 @@ public sealed unsafe partial class RenderSystem : WorldSystem
 
     /// <summary>Sets the diffuse colour of a raylib material (for code outside this assembly without pointers).</summary>
     internal static void SetDiffuse(R.Material material, Color c) => material.Maps[0].Color = ToRl(c);
+
+    /// <summary>The texture in one slot of a raylib material, and a shader's sampler for a slot (for the benchmark's bare loop).</summary>
+    internal static void SetMap(R.Material material, int slot, R.Texture2D texture) => material.Maps[slot].Texture = texture;
+
+    internal static R.Texture2D GetMap(R.Material material, int slot) => material.Maps[slot].Texture;
+
+    internal static void SetSamplerLocation(R.Shader shader, R.ShaderLocationIndex slot, string sampler) =>
+        shader.Locs[(int)slot] = R.Raylib.GetShaderLocation(shader, sampler);
 
     internal static Vector3 M(Vector3 v) => new(v.X, v.Y, -v.Z);
 

@@ -22,8 +22,7 @@ public sealed class Texture : IAsset, Hollen.Engine.Gui.IRaylibTexture
 
     public Texture(string name, int width, int height, byte[] rgba, TextureWrap wrap = TextureWrap.Repeat)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentException($"texture \"{name}\" must have a positive size, not {width}x{height}");
+        CheckSize(name, width, height);
         if (rgba.Length != width * height * 4)
             throw new ArgumentException($"texture \"{name}\": {rgba.Length} bytes for {width}x{height} pixels");
         AssetName = name;
@@ -39,13 +38,18 @@ public sealed class Texture : IAsset, Hollen.Engine.Gui.IRaylibTexture
     /// </summary>
     internal Texture(string name, int width, int height, Func<byte[]> pixels, TextureWrap wrap)
     {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentException($"texture \"{name}\" must have a positive size, not {width}x{height}");
+        CheckSize(name, width, height);
         AssetName = name;
         Width = width;
         Height = height;
         generate = pixels;
         Wrap = wrap;
+    }
+
+    private static void CheckSize(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException($"texture \"{name}\" must have a positive size, not {width}x{height}");
     }
 
     private byte[] Pixels

@@ -242,8 +242,9 @@ internal static partial class TextureRecipes
         {
             float blade = Rand(x, y / 3, s) - 0.5f;
             float blade2 = Rand(x / 2 + 17, y, s + 1u) - 0.5f;
-            float patch = Fbm(u, v, s + 2u, 4, 4);
-            Color c = Color.Lerp(green, dry, Mathx.Clamp01((patch - 0.5f) * 3f));
+            // Dry patches small and soft, so a lawn laid over many repeats shows no pattern.
+            float patch = Fbm(u, v, s + 2u, 8, 3);
+            Color c = Color.Lerp(green, dry, Mathx.Clamp01((patch - 0.55f) * 1.6f));
             float clump = Fbm(u, v, s + 3u, 32, 2) - 0.5f;
             return Shade(c, 1f + blade * 0.28f + blade2 * 0.14f + clump * 0.25f);
         });

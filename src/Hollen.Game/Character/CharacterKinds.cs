@@ -55,6 +55,9 @@ public class PlayerCharacter : CharacterKind
             view = GetComponentInChildren<Camera>(true);
             ears = GetComponentInChildren<AudioListener>(true);
             viewLooked = true;
+            // The view is only ever on for the player's own character: it never draws its body.
+            if (view != null)
+                view.HiddenBody = Transform;
         }
         if (view != null && view.Enabled != IsMine)
             view.Enabled = IsMine;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.Json.Nodes;
 using Hollen.Engine;
 
 namespace Hollen.Game;
@@ -11,7 +12,7 @@ namespace Hollen.Game;
 /// Emptied slots stay in place as empty records, so positions (and drag and drop) hold still;
 /// new items fill the first empty slot before the list grows.
 /// </summary>
-public partial class CharacterInventory : Component
+public partial class CharacterInventory : Component, IReportFields
 {
     public List<ItemCollector> Items = new();
     public ItemDataPackage[] StarterItems = Array.Empty<ItemDataPackage>();
@@ -442,6 +443,21 @@ public partial class CharacterInventory : Component
         if (character == null || character.ID != info.Sender.Id.ToString(CultureInfo.InvariantCulture))
             return;
         SetItemsFromText(text);
+    }
+
+    /// <summary>The end-of-run report: what the inventory holds, slot by slot, and what is in hand.</summary>
+    public void AddReportFields(JsonObject entry)
+    {
+        var slots = new JsonArray();
+        foreach (ItemCollector c in Items)
+        {
+            if (c.IsEmpty)
+                continue;
+            slots.Add(new JsonObject { ["slot"] = c.InventoryIndex, ["id"] = c.Item!.ItemID, ["num"] = c.Num, ["tag"] = c.NumTag });
+        }
+        entry["inventory"] = slots;
+        entry["inHand"] = EquippedSlot != null && EquippedSlot.Item != null ? EquippedSlot.Item.ItemID : null;
+        entry["inventoryOpen"] = Toggle;
     }
 
     // ---- text form ---------------------------------------------------------------------

@@ -38,20 +38,13 @@ public class TooltipInstance : Component
     public virtual void OnHover(PointerEventData e, ItemCollector item)
     {
         hover = true;
-        // The routine belongs to a live object: a hidden tooltip's host (its parent) runs it.
-        Component runner = this;
-        if (!SceneObject.ActiveInHierarchy)
-        {
-            Transform? parent = Transform.Parent;
-            if (parent == null)
-                return;
-            if (parent.SceneObject.Components.Count == 0)
-                return;
-            runner = parent.SceneObject.Components[0];
-        }
+        // A hidden tooltip runs no routines: it comes up now, and its follow hides it again at
+        // once when play has the cursor.
+        if (!SceneObject.ActiveSelf)
+            SceneObject.SetActive(true);
         if (follow != null)
             follow.Stop();
-        follow = runner.StartRoutine(Follow(e, item));
+        follow = StartRoutine(Follow(e, item));
     }
 
     private IEnumerator Follow(PointerEventData e, ItemCollector item)

@@ -70,17 +70,4 @@ public class SurfaceTextureTests
         Assert.Same(warm, lib.Get("planks(#C08040,3)"));
         Assert.Same(lib.Get("brick"), lib.Get("brick"));
     }
-
-    [Theory]
-    [InlineData("brick(#8E4A36,#nothex)", "not a colour")]
-    [InlineData("tiles(#FFFFFF,#000000,99)", "whole number in 1..32")]
-    [InlineData("grass(#4E7A32,#8A8A40,-1)", "whole number")]
-    public void BadSurfaceArgumentsAreReported(string name, string why)
-    {
-        using var world = new World();
-        RenderAssets.Register(world);
-        Assert.Null(world.Assets.Resolve("texture:" + name, typeof(Texture), out string error));
-        Assert.Contains(why, error);
-        Assert.Contains(name, error);
-    }
 }

@@ -51,6 +51,9 @@ public class TextureTests
     [InlineData("marble", "neither a file")]
     [InlineData("../secret", "neither a file")]
     [InlineData("checker(#FFFFFF,#000000,999)", "whole number")]
+    [InlineData("brick(#8E4A36,#nothex)", "not a colour")]
+    [InlineData("tiles(#FFFFFF,#000000,99)", "whole number in 1..32")]
+    [InlineData("grass(#4E7A32,#8A8A40,-1)", "whole number")]
     public void BadNamesAreReportedWithTheName(string name, string why)
     {
         using var world = new World();

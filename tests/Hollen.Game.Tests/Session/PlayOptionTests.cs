@@ -43,3 +43,59 @@ public sealed class PlayOptionTests : IDisposable
         Assert.Contains("--play: there is no level \"nowhere\"", stderr.ToString());
     }
 }
+
+public sealed class OwnBodyTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("hollen-body").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void ThePlayersOwnViewDrawsNotItsOwnBodyButEveryoneElses()
+    {
+        var folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
+        var options = new AppOptions { Headless = true, Seed = 3, Play = "sandbox", PrefsPath = Path.Combine(dir, "p.json") };
+        using GameSession session = new GameBootstrap(options, TextWriter.Null, _ => null, folders).Start(out _)!;
+        World w = session.World;
+        var host = new SteppingHost(w);
+        host.Step(30);
+        CharacterSystem me = Varnix.Of(w).playerManager!.playingCharacter!;
+        // Someone else standing in front of me, looking down at my feet.
+        SceneObject other = w.Instantiate(me.SceneObject, me.Transform.Position + me.Transform.Forward * 3f, System.Numerics.Quaternion.Identity);
+        other.GetComponent<CharacterSystem>()!.ID = "7";
+        host.Step(3);
+        Camera view = me.GetComponentInChildren<Camera>()!;
+        Assert.True(view.IsActiveAndEnabled);
+        var seen = new List<Renderer>();
+        w.Graphics.CollectVisible(view, seen);
+        Assert.DoesNotContain(seen, r => r.Transform.IsChildOf(me.Transform) && !r.Transform.IsChildOf(view.Transform));
+        Assert.Contains(seen, r => r.Transform.IsChildOf(other.Transform));
+        // The other's own view (off: it is not mine) would hide only the other's body.
+        Camera theirs = other.GetComponentInChildren<Camera>(true)!;
+        Assert.Same(other.Transform, theirs.HiddenBody);
+    }
+
+    [Fact]
+    public void TheControlsBridgeDrivesThePlayerAndTheDesktopPathStandsAside()
+    {
+        var folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
+        var options = new AppOptions { Headless = true, Seed = 3, Play = "sandbox", PrefsPath = Path.Combine(dir, "p.json") };
+        using GameSession session = new GameBootstrap(options, TextWriter.Null, _ => null, folders).Start(out _)!;
+        World w = session.World;
+        var host = new SteppingHost(w);
+        host.Step(30);
+        CharacterSystem me = Varnix.Of(w).playerManager!.playingCharacter!;
+        Assert.NotNull(me.GetComponent<VarnixCNController>());
+        Assert.False(me.GetComponent<FPSInputController>()!.Enabled);
+        FPSController fps = me.GetComponent<FPSController>()!;
+        float before = fps.rotationXtemp;
+        // Forty counts to the right: one look step of 40 × 0.015 = 0.6 at the look's sensitivity,
+        // as the desktop controller gave (40 × 0.1 × 0.15), and taken once, not by both.
+        var input = w.GetSystem<Hollen.Engine.Input.InputSystem>()!;
+        input.MovePointer(500, 300);
+        host.Step();
+        input.MovePointer(540, 300);
+        host.Step(3);
+        Assert.Equal(0.6f * fps.sensitivityX * fps.sensitivityXMult, fps.rotationXtemp - before, 3);
+    }
+}
