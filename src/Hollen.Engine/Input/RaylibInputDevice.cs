@@ -9,6 +9,8 @@ public sealed class RaylibInputDevice : IInputDevice
 {
     private static readonly (KeyCode Code, RlKey Key)[] Map = BuildMap();
 
+    private static readonly Dictionary<int, KeyCode> ByRaylibKey = Map.ToDictionary(m => (int)m.Key, m => m.Code);
+
     private static (KeyCode, RlKey)[] BuildMap()
     {
         var m = new List<(KeyCode, RlKey)>();
@@ -52,6 +54,13 @@ public sealed class RaylibInputDevice : IInputDevice
             s.Keys[(int)code] = Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key);
             if (Raylib.IsKeyPressedRepeat(key))
                 s.Repeats.Add(code);
+        }
+        // A key that went down and up again since the last frame reads as up, and as not pressed
+        // either; raylib's queue of pressed keys still has it, so the tap counts for this frame.
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+        {
+            if (ByRaylibKey.TryGetValue(k, out KeyCode tapped))
+                s.Keys[(int)tapped] = true;
         }
         s.Keys[(int)KeyCode.Mouse0] = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
         s.Keys[(int)KeyCode.Mouse1] = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right);

@@ -52,7 +52,10 @@ public class PanelsManager : Component
     {
         // Without an in-game menu (the main menus), Escape just closes the open panel.
         if (EscapeCloses && Hollen.Engine.Input.Input.GetKeyDown(Hollen.Engine.Input.KeyCode.Escape) && !MenuFocus.HasGameMenu(World!) && IsAnyPanelOpen)
+        {
             DisableAllPanels();
+            MenuFocus.UseEscape(World!);
+        }
     }
 
     /// <summary>True while one of this manager's panels is shown.</summary>

@@ -55,6 +55,10 @@ public class MainMenuManager : Component
 
     protected override void OnUpdate()
     {
+        World w = World!;
+        // Escape steps back through the menu, once an open panel over it (the settings) has had it.
+        if (Hollen.Engine.Input.Input.GetKeyDown(Hollen.Engine.Input.KeyCode.Escape) && !MenuFocus.PanelOpen(w) && !MenuFocus.EscapeUsed(w))
+            Back();
         GameClient? client = Varnix.gameClient;
         if (Varnix.gameManager != null && loading != null)
         {
@@ -68,8 +72,8 @@ public class MainMenuManager : Component
             GameManager? game = Varnix.gameManager;
             bool waiting = (client != null && client.isConnecting) || Network.IsClient || Network.IsServer || (game != null && game.IsPlaying);
             if (waiting)
-                connectingSince = World!.Time.Time;
-            else if (World!.Time.Time - connectingSince > 1f)
+                connectingSince = w.Time.Time;
+            else if (w.Time.Time - connectingSince > 1f)
                 OpenPanelByName("LoadCharacter");
         }
         if (CharacterName != null)
@@ -204,6 +208,18 @@ public class MainMenuManager : Component
         if (loader != null)
             loader.SetActive(false);
         OpenPanelByName("Main");
+    }
+
+    /// <summary>One step back: the character panel closes an open host, the waiting panel cancels the connection.</summary>
+    public void Back()
+    {
+        string current = Panels != null && Panels.CurrentPanel != null ? Panels.CurrentPanel.SceneObject.Name : "";
+        if (current == "LoadCharacter")
+            CancelGame();
+        else if (current == "Connecting")
+            ConnectingDeny();
+        else
+            OpenPreviousPanel();
     }
 
     public void ExitGame() => Application.Quit();

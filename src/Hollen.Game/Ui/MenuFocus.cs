@@ -12,6 +12,7 @@ public static class MenuFocus
     {
         public readonly List<PanelsManager> Panels = new();
         public readonly List<GameMenu> Menus = new();
+        public int EscapeFrame = -1;
     }
 
     private static State Of(World w) => w.State<State>();
@@ -31,6 +32,11 @@ public static class MenuFocus
     }
 
     internal static void Remove(World w, GameMenu m) => Of(w).Menus.Remove(m);
+
+    /// <summary>Says that this frame's Escape has done its work (closed something), so nothing else acts on it.</summary>
+    public static void UseEscape(World w) => Of(w).EscapeFrame = w.Time.FrameCount;
+
+    public static bool EscapeUsed(World w) => Of(w).EscapeFrame == w.Time.FrameCount;
 
     /// <summary>An in-game menu is in the scene: Escape is its, not the cursor lock's.</summary>
     public static bool HasGameMenu(World w) => Of(w).Menus.Count > 0;

@@ -180,4 +180,40 @@ public class DisplayTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    private sealed class ReturnWatch : Component
+    {
+        public readonly List<int> Downs = new();
+
+        protected internal override void OnUpdate()
+        {
+            if (World!.GetSystem<Hollen.Engine.Input.InputSystem>()!.GetKeyDown(Hollen.Engine.Input.KeyCode.Return))
+                Downs.Add(World.Time.FrameCount);
+        }
+    }
+
+    [DisplayFact]
+    public void AKeyTappedWithinOneFrameCountsAsPressed()
+    {
+        using var world = new World(new WorldOptions { Seed = 1 });
+        world.AddSystem(new Hollen.Engine.Input.InputSystem(new Hollen.Engine.Input.InputOptions { Device = new Hollen.Engine.Input.RaylibInputDevice() }));
+        WindowRunner.BuildTestScene(world);
+        ReturnWatch watch = world.CreateObject("watch").AddComponent<ReturnWatch>();
+        int code = WindowRunner.Run(world, new WindowOptions
+        {
+            Width = 320, Height = 240, Fullscreen = false, Vsync = false, TargetFps = 0,
+            HiddenWindow = true, NoAudio = true, Frames = 8,
+            // Down and up again before the frame reads the keyboard: a tap shorter than a frame.
+            OnFrameStart = f =>
+            {
+                if (f == 3)
+                {
+                    WindowRunner.PlayRaylibKey(Raylib_cs.KeyboardKey.Enter, down: true);
+                    WindowRunner.PlayRaylibKey(Raylib_cs.KeyboardKey.Enter, down: false);
+                }
+            },
+        });
+        Assert.Equal(0, code);
+        Assert.Single(watch.Downs);
+    }
 }

@@ -191,3 +191,59 @@ public class PanelMenuTests
         Assert.Equal(1000f, strip.Size.X, 3);
     }
 }
+
+public class PanelMenuHostTests
+{
+    [Fact]
+    public void HostingOpensTheServerBackClosesItAndEnterWorldLoadsTheLevelOnTheHost()
+    {
+        using var m = new MenuWorld();
+        Varnix.Of(m.World).playerSave!.CreateCharacter(new CharacterSaveData { PlayerName = "Mila" });
+        m.World.FindObjectOfType<CharacterCreatorCanvas>()!.RefreshCharacters();
+        GameServer server = Varnix.Of(m.World).gameServer!;
+        server.Port = 0; // any free port
+        MainMenuManager menu = m.World.FindObjectOfType<MainMenuManager>()!;
+        menu.UseMasterServer(false);
+        Assert.True(server.LanOnly);
+        menu.StartNetworkGame();
+        m.Step();
+        Assert.True(m.World.GetSystem<NetworkSystem>()!.IsServer);
+        Assert.Equal("LoadCharacter", m.OpenPanel);
+
+        m.Click("LoadCharacter/Back");
+        Assert.False(m.World.GetSystem<NetworkSystem>()!.IsServer);
+        Assert.Equal("Main", m.OpenPanel);
+
+        menu.StartNetworkGame();
+        m.Click("LoadCharacter/Enter");
+        m.Step(5);
+        Assert.Equal("sandbox", m.World.Scenes.CurrentName);
+        Assert.True(m.World.Log.Contains("Server Load level sandbox"));
+        Assert.Equal("Mila", Varnix.Of(m.World).playerManager!.playingCharacter!.UserName);
+        using (m.World.MakeCurrent())
+            m.Game.QuitGame();
+        m.Step(5);
+    }
+}
+
+public class PanelMenuEscapeTests
+{
+    [Fact]
+    public void EscapeClosesTheSettingsFirstThenStepsBackThroughThePanels()
+    {
+        using var m = new MenuWorld();
+        m.Click("Main/Join");
+        m.World.Find("SettingsCanvas")!.GetComponent<PanelsManager>()!.OpenPanelByName("Settings");
+        m.Step();
+        m.Input.Press(Hollen.Engine.Input.KeyCode.Escape);
+        m.Step(2);
+        Assert.Null(m.Find("SettingsCanvas/Settings"));
+        Assert.Equal("Join", m.OpenPanel); // that Escape was the settings'
+        m.Input.Press(Hollen.Engine.Input.KeyCode.Escape);
+        m.Step(2);
+        Assert.Equal("Main", m.OpenPanel);
+        m.Input.Press(Hollen.Engine.Input.KeyCode.Escape);
+        m.Step(2);
+        Assert.Equal("Main", m.OpenPanel); // nowhere further back
+    }
+}
