@@ -22,15 +22,7 @@ public class ItemsFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        ComponentTypes.Register(GameAssembly.Assembly);
-        world = new World(new WorldOptions { Seed = 1 });
-        input = world.AddSystem(new InputSystem());
-        world.AddSystem(new GuiSystem());
-        world.AddSystem(new RenderSystem(RenderBackend.Null));
-        world.AddSystem(new AudioSystem());
-        if (!ContentSetup.Attach(world, BenchContent.Find(), out string error) || !world.Scenes.LoadNow("landing", out error))
-            throw new InvalidOperationException(error);
-        PlayLevelOnStart.Add(world, "sandbox");
+        world = BenchContent.Playing("sandbox", out input);
         for (int i = 0; i < 30; i++)
             world.Frame(1f / 60f);
         using (world.MakeCurrent())

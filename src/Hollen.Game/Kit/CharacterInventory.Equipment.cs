@@ -44,7 +44,7 @@ public partial class CharacterInventory
             FPSEquipment = fps;
         }
         AttachThirdPerson(item);
-        if (networkViewer != null && networkViewer.IsMine && (Network.IsServer || Network.IsClient))
+        if (networkViewer != null && IsOwnedHere && (Network.IsServer || Network.IsClient))
             networkViewer.RPC("equipUpdate", RPCMode.Others, item.ItemID);
     }
 
@@ -59,14 +59,16 @@ public partial class CharacterInventory
         if (TDEquipment != null)
             Destroy(TDEquipment.SceneObject);
         TDEquipment = null;
-        if (had && networkViewer != null && networkViewer.IsMine && (Network.IsServer || Network.IsClient))
+        if (had && networkViewer != null && IsOwnedHere && (Network.IsServer || Network.IsClient))
             networkViewer.RPC("equipUpdate", RPCMode.Others, "");
     }
 
     // Other peers show what this character holds on its body.
-    [RPC(RpcFrom.Owner)]
-    private void equipUpdate(string id)
+    [RPC]
+    private void equipUpdate(string id, NetworkMessageInfo info)
     {
+        if (!FromOwner(info) || IsOwnedHere)
+            return;
         if (TDEquipment != null)
             Destroy(TDEquipment.SceneObject);
         TDEquipment = null;

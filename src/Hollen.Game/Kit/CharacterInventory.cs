@@ -65,10 +65,38 @@ public partial class CharacterInventory : Component, IReportFields
         GiveStarterItems();
     }
 
-    protected override void OnUpdate() => SyncToHost();
+    protected override void OnUpdate()
+    {
+        // A character's owner is known once its identity has arrived, not always at its start.
+        if (!startersGiven && IsOwnedHere)
+            GiveStarterItems();
+        SyncToHost();
+    }
 
-    /// <summary>Whether this peer owns the inventory's content (its own character, or no session).</summary>
-    public bool IsOwnedHere => networkViewer == null || networkViewer.IsMine;
+    private static bool InSessionNow => Network.IsServer || Network.IsClient;
+
+    /// <summary>
+    /// Whether this peer owns the inventory's content: no session, this peer's own character
+    /// (the host spawns every character, so the player is its id, not the view's owner), or a
+    /// container the view of which is this peer's.
+    /// </summary>
+    public bool IsOwnedHere
+    {
+        get
+        {
+            if (!InSessionNow)
+                return true;
+            if (character != null)
+                return character.IsMine;
+            return networkViewer == null || networkViewer.IsMine;
+        }
+    }
+
+    /// <summary>Whether the call came from the player this inventory's character belongs to.</summary>
+    private bool FromOwner(NetworkMessageInfo info) =>
+        character != null
+            ? character.ID.Length > 0 && character.ID == info.Sender.Id.ToString(CultureInfo.InvariantCulture)
+            : networkViewer != null && info.Sender == networkViewer.Owner;
 
     /// <summary>Gives the starter items once, to an empty inventory owned by this peer.</summary>
     public void GiveStarterItems()
@@ -414,10 +442,10 @@ public partial class CharacterInventory : Component, IReportFields
         World? w = World;
         if (w is null)
             return 0;
-        string who = player.Id.ToString(CultureInfo.InvariantCulture);
+        string playerId = player.Id.ToString(CultureInfo.InvariantCulture);
         foreach (CharacterInventory inv in w.FindObjectsOfType<CharacterInventory>())
         {
-            if (inv.character != null && inv.character.ID == who)
+            if (inv.character != null && inv.character.ID == playerId)
                 return inv.CountItem(id);
         }
         return 0;
@@ -440,7 +468,7 @@ public partial class CharacterInventory : Component, IReportFields
     [RPC(RpcFrom.AnyoneToServer)]
     private void syncInventory(string text, NetworkMessageInfo info)
     {
-        if (character == null || character.ID != info.Sender.Id.ToString(CultureInfo.InvariantCulture))
+        if (!FromOwner(info))
             return;
         SetItemsFromText(text);
     }

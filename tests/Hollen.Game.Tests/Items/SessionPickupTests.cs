@@ -155,4 +155,68 @@ public class SessionPickupTests
         Assert.True(local != null);
         Assert.Equal(0, t.Me(client).inventory!.CountItem("Apple"));
     }
+
+    [Fact]
+    public void OnlyTheHostSpawnsAndItsItemsReachEveryPeer()
+    {
+        using var t = new ItemSession();
+        foreach (Peer p in t.S.Peers)
+        {
+            using var _ = p.World.MakeCurrent();
+            SceneObject o = p.World.CreateObject("Spawner");
+            o.Transform.Position = new Vector3(5, 3, 5);
+            var spawner = o.AddComponent<ItemSpawner>();
+            spawner.Item = new[] { t.Apple };
+            spawner.ItemMax = 1;
+        }
+        Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => t.Copies(p).Length == 1)), "the spawn never reached every peer");
+        t.S.Step(20);
+        Assert.All(t.S.Peers, p => Assert.Single(t.Copies(p)));
+        Assert.All(t.S.Peers.Skip(1), p => Assert.Equal(0, p.World.FindObjectOfType<ItemSpawner>()!.Spawned));
+        NetworkView view = t.Copies(t.S[1])[0].networkViewer!;
+        Assert.Equal(2, view.Group);
+        Assert.True(view.Owner == t.S.Host.Net.Player);
+    }
+
+    [Fact]
+    public void TheHostPlacesWhatAClientPutsIntoItsContainersOnlyWhenTheClientHoldsIt()
+    {
+        using var t = new ItemSession();
+        // A container the host owns: a view and an inventory, alike on every peer.
+        CharacterInventory Box(Peer p) => p.World.Find("Box")!.GetComponent<CharacterInventory>()!;
+        using (t.S.Host.World.MakeCurrent())
+        {
+            var template = new SceneObject(null, "Box");
+            template.AddComponent<NetworkView>();
+            var inv = template.AddComponent<CharacterInventory>();
+            inv.Limited = true;
+            inv.LimitedSlot = 4;
+            foreach (Peer p in t.S.Peers)
+                p.AddTemplate(template);
+            Network.Instantiate(template, Vector3.Zero, Quaternion.Identity, 2);
+        }
+        Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => p.World.Find("Box(Clone)") != null)));
+        foreach (Peer p in t.S.Peers)
+            p.World.Find("Box(Clone)")!.Name = "Box";
+        Peer client = t.S[1];
+        CharacterInventory mine = t.Me(client).inventory!;
+        using (client.World.MakeCurrent())
+            mine.AddItemByItemData(t.Apple, 3, -1, -1);
+        t.S.Step(10);   // the host hears what the client carries
+        using (client.World.MakeCurrent())
+        {
+            Box(client).PutCollectorSync(new ItemCollector { Item = t.Apple, Num = 2 }, 0);   // holds 3: taken
+            Box(client).PutCollectorSync(new ItemCollector { Item = t.Apple, Num = 9 }, 1);   // more than it holds
+            Box(client).PutCollectorSync(new ItemCollector { Item = t.Key, Num = 1 }, 2);     // none of these
+            Box(client).PutCollectorSync(new ItemCollector { Item = t.Apple, Num = 1 }, 7);   // past the box's slots
+        }
+        t.S.Step(10);
+        Assert.Equal("Apple,|2,|-1,|-1,", Box(t.S.Host).GetItemDataText());
+
+        // Taking out: an empty record clears the slot.
+        using (client.World.MakeCurrent())
+            Box(client).PutCollectorSync(new ItemCollector(), 0);
+        t.S.Step(10);
+        Assert.Equal("|||", Box(t.S.Host).GetItemDataText());
+    }
 }
