@@ -97,6 +97,11 @@ public class PlayerManager : Component
             Network.LogRefusal(info.Sender, "RequestSpawn", $"RequestSpawn from player {sender} claimed player id \"{playerID}\"; spawning for {sender}");
             playerID = sender;
         }
+        if (!DeathMatchMod.AcceptsTeam(World, team))
+        {
+            Network.LogRefusal(info.Sender, "RequestSpawn", $"RequestSpawn from player {sender} in team \"{team}\", which this level has not; no character");
+            return;
+        }
         // Requests repeat until the client hears back, so several may cross the answer: a
         // player who already has a character gets the answer again instead of a second body.
         if (HasCharacter(playerID))

@@ -112,7 +112,7 @@ public class PlayersManager : Component
     {
         if (!Accepts(id, info, out string entry))
             return;
-        UpdatePlayerInfo(entry, score, dead, name, team, gameKey, isconnected);
+        UpdatePlayerInfo(entry, score, dead, name, AcceptedTeam(entry, team), gameKey, isconnected);
     }
 
     [RPC(RpcFrom.AnyoneToServer)]
@@ -120,7 +120,17 @@ public class PlayersManager : Component
     {
         if (!Network.IsServer || !Accepts(id, info, out string entry))
             return;
-        UpdateMyInfo(entry, name, team, isconnected);
+        UpdateMyInfo(entry, name, AcceptedTeam(entry, team), isconnected);
+    }
+
+    // In a deathmatch a player's report can't put them in a team the level has not: they keep
+    // the team they had. Only the host's own copy is judged; clients take the host's stream.
+    private string AcceptedTeam(string entry, string team)
+    {
+        if (!Network.IsServer || DeathMatchMod.AcceptsTeam(World, team))
+            return team;
+        PlayerData? known = GetPlayerData(entry);
+        return known is null ? "" : known.Team;
     }
 
     private static bool Accepts(string id, in NetworkMessageInfo info, out string entry)

@@ -181,7 +181,7 @@ public class GUIScoreBarLoader : Component
                 RectTransform row = Row(w, GUITeamPrefab, r * teamHeight);
                 GUITeamBar? bar = row.GetComponent<GUITeamBar>();
                 if (bar != null && bar.TeamName != null)
-                    bar.TeamName.Value = RichText.Escape(team);
+                    bar.TeamName.Value = RichText.Escape(team) + "   " + TeamScore(players, team).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 r++;
             }
             foreach (PlayerData p in players.PlayerList)
@@ -196,6 +196,18 @@ public class GUIScoreBarLoader : Component
             }
         }
         Canvas.SizeDelta = new Vector2(Canvas.SizeDelta.X, r * playerHeight);
+    }
+
+    /// <summary>A team's score: the kills of its connected players.</summary>
+    public static int TeamScore(PlayersManager players, string team)
+    {
+        int sum = 0;
+        foreach (PlayerData p in players.PlayerList)
+        {
+            if (p is not null && p.IsConnected && (p.Team ?? "") == team)
+                sum += p.Score;
+        }
+        return sum;
     }
 
     private RectTransform Row(World w, RectTransform template, float y)

@@ -32,7 +32,9 @@ internal sealed class Peer : IDisposable
         templates[template.Name] = template;
         World.Scenes.Register("landing", w => BuildSession(w, template, masterPort, facilitatorPort));
         World.Scenes.Register("arena", SessionWorld.BuildArena);
-        World.Scenes.SetBuildList(new[] { "landing", "arena" });
+        World.Scenes.Register("forest", Combat.SharedWorldLevels.BuildForest);
+        World.Scenes.Register("duel", Combat.SharedWorldLevels.BuildDuel);
+        World.Scenes.SetBuildList(new[] { "landing", "arena", "forest", "duel" });
         World.Prefs.SetString("user_name", userName);
         NetworkSystem.Of(World).BindAddress = IPAddress.Loopback;
         scope = World.MakeCurrent();
@@ -88,10 +90,10 @@ internal sealed class Peer : IDisposable
     public void AddTemplate(SceneObject template) => templates[template.Name] = template;
 
     /// <summary>Hosts the arena as the start screen's Host button does.</summary>
-    public void HostArena(bool lanOnly = true)
+    public void HostArena(bool lanOnly = true, string level = "arena")
     {
         using var _ = World.MakeCurrent();
-        Assert.True(StartScreen.StartHost("arena", lanOnly, dedicated: false));
+        Assert.True(StartScreen.StartHost(level, lanOnly, dedicated: false));
     }
 
     public void Join(Peer host)
@@ -161,13 +163,13 @@ internal sealed class Session : IDisposable
     }
 
     /// <summary>The host plays the arena and every client has joined it.</summary>
-    public void StartAndJoinAll()
+    public void StartAndJoinAll(string level = "arena")
     {
-        Host.HostArena();
+        Host.HostArena(level: level);
         Assert.True(StepUntil(() => Host.Server.isActive), "the host never got ready");
         for (int i = 1; i < Peers.Count; i++)
             Peers[i].Join(Host);
-        Assert.True(StepUntil(() => Peers.Skip(1).All(c => c.Scene == "arena" && c.Game.IsPlaying)
+        Assert.True(StepUntil(() => Peers.Skip(1).All(c => c.Scene == level && c.Game.IsPlaying)
             && Host.Players.PlayerList.Count == Peers.Count), "the clients never joined:\n" + string.Join("\n", Peers.Select(p => string.Join("\n", p.Log.Lines.Select(l => l.ToString())) + "\n----")));
         Step(5);
     }

@@ -1,0 +1,75 @@
+using Hollen.Engine;
+using Hollen.Engine.Gui;
+
+namespace Hollen.Game;
+
+/// <summary>
+/// The two-team deathmatch: no automatic spawn and no character save; while the local player has
+/// no character, two team pictures are offered, and a choice spawns the player in that team at
+/// that team's spawn area.
+/// </summary>
+public class DeathMatchMod : Component
+{
+    public Texture? TeamA;
+    public Texture? TeamB;
+    public GuiSkin? skin;
+
+    public const string TeamAName = "PUPPY";
+    public const string TeamBName = "KITTY";
+
+    protected override void OnCreate()
+    {
+        PlayerManager? pm = Varnix.playerManager;
+        if (pm == null)
+            return;
+        pm.ManualSpawn = true;
+        pm.DisabledSpawn = true;
+        pm.SavePlayer = false;
+    }
+
+    protected override void OnStart()
+    {
+        if (skin == null)
+        {
+            StyleManager? styles = Varnix.styleManager;
+            if (styles != null)
+                skin = styles.GetSkin(0);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        PlayerManager? pm = Varnix.playerManager;
+        if (pm != null && pm.playingCharacter == null)
+            MouseLock.MouseLocked = false;
+    }
+
+    protected override void OnGui()
+    {
+        PlayerManager? pm = Varnix.playerManager;
+        if (pm == null)
+            return;
+        if (skin != null)
+            Gui.Skin = skin;
+        if (pm.playingCharacter != null)
+            return;
+        int w = World!.Screen.Width / 2, h = World.Screen.Height / 2;
+        Gui.BeginGroup(new Rect(w - 400, h - 200, 800, 400));
+        if (Gui.Button(new Rect(50, 0, 300, 400), TeamA))
+            pm.RequestSpawnWithTeamSpawner(TeamAName, 0);
+        if (Gui.Button(new Rect(450, 0, 300, 400), TeamB))
+            pm.RequestSpawnWithTeamSpawner(TeamBName, 1);
+        Gui.EndGroup();
+    }
+
+    /// <summary>
+    /// Whether a player may be in <paramref name="team"/> in this level: while a deathmatch is
+    /// on, only its two teams are (a client naming another would be on no side, and hurt both).
+    /// </summary>
+    public static bool AcceptsTeam(World? world, string? team)
+    {
+        if (world is null || world.FindObjectOfType<DeathMatchMod>() == null)
+            return true;
+        return team is TeamAName or TeamBName;
+    }
+}
