@@ -3,14 +3,34 @@ using Hollen.Engine;
 
 namespace Hollen.Game;
 
+/// <summary>What sounds a character's movement: its audio source and motor, from its own object when not set.</summary>
+public abstract class CharacterMotionSounds : Component
+{
+    public AudioSource? audios;
+    public CharacterMotor? motor;
+
+    protected override void OnStart()
+    {
+        if (audios == null)
+            audios = GetComponent<AudioSource>();
+        if (motor == null)
+            motor = GetComponent<CharacterMotor>();
+    }
+
+    /// <summary>One of the clips, picked at random, once on the character's source (nothing when there are none).</summary>
+    protected void PlayOneOf(AudioClip[] clips)
+    {
+        if (clips is { Length: > 0 } && audios != null && World is { } w)
+            audios.PlayOneShot(clips[w.Random.Range(0, clips.Length)]);
+    }
+}
+
 /// <summary>
 /// Plays a step sound for every <see cref="Delay"/> units a character covers on the ground: the
 /// sounds of the surface underfoot when <see cref="SurfaceSteps"/> has them, else <see cref="FoodSteps"/>.
 /// </summary>
-public class CharacterFootStep : Component
+public class CharacterFootStep : CharacterMotionSounds
 {
-    public AudioSource? audios;
-    public CharacterMotor? motor;
     public float delay;
     public AudioClip[] FoodSteps = Array.Empty<AudioClip>();
     public float Delay = 3f;
@@ -24,14 +44,6 @@ public class CharacterFootStep : Component
     /// <summary>The surface of the last step (empty: not known).</summary>
     public string LastSurface { get; private set; } = "";
 
-    protected override void OnStart()
-    {
-        if (audios == null)
-            audios = GetComponent<AudioSource>();
-        if (motor == null)
-            motor = GetComponent<CharacterMotor>();
-    }
-
     protected override void OnUpdate()
     {
         if (motor == null)
@@ -39,9 +51,7 @@ public class CharacterFootStep : Component
         float speed = motor.velocity.Length();
         if (motor.grounded && motor.IsActiveAndEnabled && delay >= Delay)
         {
-            AudioClip[] steps = StepsHere();
-            if (steps is { Length: > 0 } && audios != null && World is { } w)
-                audios.PlayOneShot(steps[w.Random.Range(0, steps.Length)]);
+            PlayOneOf(StepsHere());
             delay = 0f;
         }
         if (delay < Delay)
@@ -125,10 +135,8 @@ public class FootStepSurface : Component
 }
 
 /// <summary>The sounds of a character's own movement: leaving the ground in a jump and landing from a fall.</summary>
-public class MotorSounds : Component
+public class MotorSounds : CharacterMotionSounds
 {
-    public AudioSource? audios;
-    public CharacterMotor? motor;
     public AudioClip[] JumpSounds = Array.Empty<AudioClip>();
     public AudioClip[] LandSounds = Array.Empty<AudioClip>();
 
@@ -138,30 +146,16 @@ public class MotorSounds : Component
     private bool wasGrounded = true;
     private float lastFall;
 
-    protected override void OnStart()
-    {
-        if (audios == null)
-            audios = GetComponent<AudioSource>();
-        if (motor == null)
-            motor = GetComponent<CharacterMotor>();
-    }
-
     protected override void OnUpdate()
     {
         if (motor == null || !motor.IsActiveAndEnabled)
             return;
         bool grounded = motor.grounded;
         if (wasGrounded && !grounded && motor.jumping && motor.velocity.Y > 0f)
-            Play(JumpSounds);
+            PlayOneOf(JumpSounds);
         else if (!wasGrounded && grounded && lastFall >= LandSpeed)
-            Play(LandSounds);
+            PlayOneOf(LandSounds);
         wasGrounded = grounded;
         lastFall = -motor.velocity.Y;
-    }
-
-    private void Play(AudioClip[] clips)
-    {
-        if (clips is { Length: > 0 } && audios != null && World is { } w)
-            audios.PlayOneShot(clips[w.Random.Range(0, clips.Length)]);
     }
 }
