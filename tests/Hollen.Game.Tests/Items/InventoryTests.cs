@@ -156,4 +156,20 @@ public class InventoryTests
         inv.GiveStarterItems();
         Assert.Equal(3, inv.CountUsedSlots());
     }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(3, 3)]
+    [InlineData(50, 4)]   // never more than the slot holds
+    public void ADropTakesBetweenOneAndWhatTheSlotHolds(int asked, int dropped)
+    {
+        using var w = new ItemWorld();
+        CharacterInventory inv = w.Character().inventory!;
+        inv.AddItemByItemData(w["Wood"], 4, 6, -1);
+        inv.DropItemByCollector(inv.Items[0], asked);
+        w.Step();
+        ItemData drop = Assert.Single(w.World.FindObjectsOfType<ItemData>(), d => d.SceneObject.World != null);
+        Assert.Equal((dropped, 6), (drop.Quantity, drop.NumTag));
+        Assert.Equal(4 - dropped, inv.CountItem("Wood"));
+    }
 }
