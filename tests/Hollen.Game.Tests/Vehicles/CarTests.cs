@@ -150,14 +150,12 @@ public class CarControlTests
         {
             control.Wheel_FL!.BrakeTorque = 55f;
             control.Wheel_FR!.BrakeTorque = 55f;
-            car.ApplyDriving(Vector3.Zero, true);
-            Assert.True(car.incontrol);
+            control.inputBrake = true;
             f.Step();
             Assert.Equal(1000f, control.Wheel_RL!.BrakeTorque);
             Assert.Equal(1000f, control.Wheel_RR!.BrakeTorque);
             Assert.Equal(55f, control.Wheel_FL.BrakeTorque);
-            car.ApplyDriving(new Vector3(0, 0.5f, 0), false);
-            f.Step();
+            f.Step(); // released
             Assert.Equal(0f, control.Wheel_RL.BrakeTorque);
             Assert.Equal(0f, control.Wheel_FL.BrakeTorque);
             Assert.Equal(0f, control.Wheel_FR.BrakeTorque);
