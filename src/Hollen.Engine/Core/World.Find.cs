@@ -25,6 +25,17 @@ public sealed partial class World
         return list.ToArray();
     }
 
+    /// <summary>Every such component, in creation order, into a list the caller keeps (no garbage per call).</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var c in componentsInOrder)
+        {
+            if (c is T t && !c.destroyed && (includeInactive || c.owner.activeInHierarchy))
+                results.Add(t);
+        }
+    }
+
     /// <summary>The first active object with exactly that name.</summary>
     public SceneObject? Find(string name)
     {
@@ -56,6 +67,17 @@ public sealed partial class World
                 list.Add(o);
         }
         return list.ToArray();
+    }
+
+    /// <summary>Every active object with that tag, into a list the caller keeps.</summary>
+    public void FindObjectsWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
+        foreach (var o in objects)
+        {
+            if (!o.destroyed && o.activeInHierarchy && o.Tag == tag)
+                results.Add(o);
+        }
     }
 
     /// <summary>Sends a message to every live root object and all its children.</summary>

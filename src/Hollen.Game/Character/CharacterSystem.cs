@@ -27,6 +27,13 @@ public class CharacterSystem : DamageManager
     public AudioClip[] SoundIdle = Array.Empty<AudioClip>();
     public float spdMovAtkMult = 1f;
 
+    /// <summary>How close to a position sent by <see cref="MoveToPosition"/> the character stops.</summary>
+    public float MoveStopDistance = 0.3f;
+
+    /// <summary>Where <see cref="MoveToPosition"/> last sent the character, while <see cref="hasMoveTarget"/>.</summary>
+    public Vector3 moveTarget;
+    public bool hasMoveTarget;
+
     protected override void OnCreate()
     {
         // Characters outlive level loads; the session clears networked ones itself.
@@ -55,8 +62,40 @@ public class CharacterSystem : DamageManager
     {
         if (Motor != null)
             Motor.ID = ID;
+        if (hasMoveTarget)
+            WalkToMoveTarget();
         MirrorPosition();
         DamageUpdate();
+    }
+
+    /// <summary>
+    /// Sends the character walking toward a position (the crowd AI's order). Over the network
+    /// only the host gives such orders: a client's call never moves anyone.
+    /// </summary>
+    [RPC(RpcFrom.Server)]
+    public void MoveToPosition(Vector3 position)
+    {
+        if (!IsFinite(position))
+            return;
+        moveTarget = position;
+        hasMoveTarget = true;
+    }
+
+    private void WalkToMoveTarget()
+    {
+        if (!isAlive)
+        {
+            Move(Vector3.Zero);
+            return;
+        }
+        Vector3 flat = (moveTarget - Transform.Position).WithY(0f);
+        if (flat.LengthSquared() <= MoveStopDistance * MoveStopDistance)
+        {
+            Move(Vector3.Zero);
+            PlayMoveAnimation(Motor != null ? Motor.velocity.Length() : 0f);
+            return;
+        }
+        MoveTo(Vector3.Normalize(flat));
     }
 
     private void MirrorPosition()
