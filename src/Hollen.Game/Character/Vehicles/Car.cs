@@ -15,8 +15,8 @@ public class Car : Vehicle
     public Vector2 inputTemp;
     public bool brakeTemp;
 
-    /// <summary>Below this speed a car is at rest: the solver's jitter of a parked car hurts nobody.</summary>
-    public const float RestSpeed = 0.05f;
+    /// <summary>Below this speed (well under a crawl) a car is at rest: a parked or settling car hurts nobody.</summary>
+    public const float RestSpeed = 0.2f;
 
     /// <summary>A character's body parts meet the car one after another; one hit per character in this time.</summary>
     public const float HitRepeatSeconds = 0.5f;
