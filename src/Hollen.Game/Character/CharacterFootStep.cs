@@ -2,14 +2,11 @@ using Hollen.Engine;
 
 namespace Hollen.Game;
 
-/// <summary>Plays a step sound for every <see cref="Delay"/> units a character covers on the ground.</summary>
-public class CharacterFootStep : Component
+/// <summary>What sounds a character's movement: its audio source and motor, from its own object when not set.</summary>
+public abstract class CharacterMotionSounds : Component
 {
     public AudioSource? audios;
     public CharacterMotor? motor;
-    public float delay;
-    public AudioClip[] FoodSteps = Array.Empty<AudioClip>();
-    public float Delay = 3f;
 
     protected override void OnStart()
     {
@@ -19,6 +16,21 @@ public class CharacterFootStep : Component
             motor = GetComponent<CharacterMotor>();
     }
 
+    /// <summary>One of the clips, picked at random, once on the character's source (nothing when there are none).</summary>
+    protected void PlayOneOf(AudioClip[] clips)
+    {
+        if (clips is { Length: > 0 } && audios != null && World is { } w)
+            audios.PlayOneShot(clips[w.Random.Range(0, clips.Length)]);
+    }
+}
+
+/// <summary>Plays a step sound for every <see cref="Delay"/> units a character covers on the ground.</summary>
+public class CharacterFootStep : CharacterMotionSounds
+{
+    public float delay;
+    public AudioClip[] FoodSteps = Array.Empty<AudioClip>();
+    public float Delay = 3f;
+
     protected override void OnUpdate()
     {
         if (motor == null)
@@ -26,8 +38,7 @@ public class CharacterFootStep : Component
         float speed = motor.velocity.Length();
         if (motor.grounded && motor.IsActiveAndEnabled && delay >= Delay)
         {
-            if (FoodSteps is { Length: > 0 } steps && audios != null && World is { } w)
-                audios.PlayOneShot(steps[w.Random.Range(0, steps.Length)]);
+            PlayOneOf(FoodSteps);
             delay = 0f;
         }
         if (delay < Delay)
@@ -36,10 +47,8 @@ public class CharacterFootStep : Component
 }
 
 /// <summary>The sounds of a character's own movement: leaving the ground in a jump and landing from a fall.</summary>
-public class MotorSounds : Component
+public class MotorSounds : CharacterMotionSounds
 {
-    public AudioSource? audios;
-    public CharacterMotor? motor;
     public AudioClip[] JumpSounds = Array.Empty<AudioClip>();
     public AudioClip[] LandSounds = Array.Empty<AudioClip>();
 
@@ -49,30 +58,16 @@ public class MotorSounds : Component
     private bool wasGrounded = true;
     private float lastFall;
 
-    protected override void OnStart()
-    {
-        if (audios == null)
-            audios = GetComponent<AudioSource>();
-        if (motor == null)
-            motor = GetComponent<CharacterMotor>();
-    }
-
     protected override void OnUpdate()
     {
         if (motor == null || !motor.IsActiveAndEnabled)
             return;
         bool grounded = motor.grounded;
         if (wasGrounded && !grounded && motor.jumping && motor.velocity.Y > 0f)
-            Play(JumpSounds);
+            PlayOneOf(JumpSounds);
         else if (!wasGrounded && grounded && lastFall >= LandSpeed)
-            Play(LandSounds);
+            PlayOneOf(LandSounds);
         wasGrounded = grounded;
         lastFall = -motor.velocity.Y;
-    }
-
-    private void Play(AudioClip[] clips)
-    {
-        if (clips is { Length: > 0 } && audios != null && World is { } w)
-            audios.PlayOneShot(clips[w.Random.Range(0, clips.Length)]);
     }
 }

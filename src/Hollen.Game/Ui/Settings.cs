@@ -187,6 +187,9 @@ public class bl_FramesPerSecondsPro : Component
         deltaTime += (dt - deltaTime) * 0.1f;
         if (deltaTime <= 0f)
             return;
+        // Hidden, the counter keeps its average but writes no text.
+        if (!FPSText.Enabled)
+            return;
         float fps = 1f / deltaTime;
         int rounded = (int)MathF.Round(fps);
         // A new text only when the number changes: no garbage from an unchanged counter.

@@ -105,5 +105,13 @@ public class StoryLevel : Component
         light.Intensity = FlashlightIntensity;
         light.Color = FlashlightColor;
         player.AddComponent<flashlightscript>();
+        // Doors that swing by hand (the bathroom's, the wardrobe's) open with E while looked at.
+        if (cam != null)
+        {
+            SceneObject hint = World.CreateObject("Door hint");
+            hint.AddComponent<HintLabel>().Text = "E  open / close";
+            hint.SetActive(false);
+            cam.SceneObject.AddComponent<CameraDoorScript.CameraOpenDoor>().text = hint;
+        }
     }
 }

@@ -6,17 +6,11 @@ using Hollen.Engine;
 namespace Hollen.Game.Tests.App;
 
 /// <summary>Whole runs of the sandbox driven by input scripts, headless, read back through their reports.</summary>
-public sealed class ScriptedRunTests : IDisposable
+public sealed class ScriptedRunTests : AppRunFolder
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("hollen-script").FullName;
-    private readonly UserFolders folders;
-
-    public ScriptedRunTests()
+    public ScriptedRunTests() : base("hollen-script")
     {
-        folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
     }
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
 
     private string File(string name, string text)
     {
@@ -35,12 +29,6 @@ public sealed class ScriptedRunTests : IDisposable
         PrefsPath = Path.Combine(dir, "prefs-" + Path.GetFileNameWithoutExtension(report) + ".json"),
     };
 
-    private (int Code, string Err) Run(AppOptions options)
-    {
-        var err = new StringWriter();
-        int code = Program.Run(options, err, _ => null, folders);
-        return (code, err.ToString());
-    }
 
     private static Vector3 Position(JsonNode report)
     {
@@ -64,9 +52,8 @@ public sealed class ScriptedRunTests : IDisposable
         // The walking speed is the character's, read from the running game.
         AppOptions options = Options(File("walk.txt", Walk), walk);
         float speed = 0f;
-        using (GameSession session = new GameBootstrap(options, TextWriter.Null, _ => null, folders).Start(out int code)!)
+        using (GameSession session = Start(options))
         {
-            Assert.Equal(ExitCodes.Ok, code);
             var runner = new HeadlessRunner(session.World, null, stepFast: true);
             runner.BeforeShutdown = () =>
             {

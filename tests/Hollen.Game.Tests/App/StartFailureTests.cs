@@ -6,24 +6,14 @@ using Hollen.Engine;
 namespace Hollen.Game.Tests.App;
 
 /// <summary>Games asked for on the command line that can't start say why and exit with an error.</summary>
-public sealed class StartFailureTests : IDisposable
+public sealed class StartFailureTests : AppRunFolder
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("hollen-start").FullName;
-    private readonly UserFolders folders;
-
-    public StartFailureTests()
+    public StartFailureTests() : base("hollen-start")
     {
-        folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
     }
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    private (int Code, string Err) Run(AppOptions options)
-    {
-        var err = new StringWriter();
-        int code = Program.Run(options with { Headless = true, PrefsPath = Path.Combine(dir, "p.json") }, err, _ => null, folders);
-        return (code, err.ToString());
-    }
+    private new (int Code, string Err) Run(AppOptions options) =>
+        base.Run(options with { Headless = true, PrefsPath = Path.Combine(dir, "p.json") });
 
     [Fact]
     public void AHeadlessHostOnATakenPortSaysSoInWordsAndExitsWithAnError()
@@ -59,8 +49,7 @@ public sealed class StartFailureTests : IDisposable
     public void SceneOfALevelStartsItAsAGame()
     {
         var options = new AppOptions { Headless = true, Scene = "sandbox", Frames = 30, PrefsPath = Path.Combine(dir, "p.json") };
-        using GameSession session = new GameBootstrap(options, TextWriter.Null, _ => null, folders).Start(out int code)!;
-        Assert.Equal(ExitCodes.Ok, code);
+        using GameSession session = Start(options);
         new SteppingHost(session.World).Step(30);
         Assert.Equal("sandbox", session.World.Scenes.CurrentName);
         Assert.True(Varnix.Of(session.World).playerManager!.playingCharacter != null);

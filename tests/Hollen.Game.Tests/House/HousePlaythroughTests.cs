@@ -136,6 +136,17 @@ public sealed class HousePlaythroughTests : IDisposable
         Use();
         Assert.NotNull(Slot("Key1"));
 
+        // The wardrobe to hide in swings open by hand, and shut again.
+        Walk("the wardrobe", 3.9f, 7.9f);
+        LookAt(3.95f, 3.8f, 8.92f);
+        Use();
+        DoorScript.Door wardrobe = world.Find("Bedroom wardrobe door")!.GetComponent<DoorScript.Door>()!;
+        Assert.True(wardrobe.open);
+        Step(60);
+        LookAt(3.3f, 3.8f, 9.4f);
+        Use();
+        Assert.False(wardrobe.open);
+
         // The bedroom door: the key on the lock, then open it.
         Walk("the bedroom door", 4.0f, 7.4f);
         Hold("Key1");
@@ -231,4 +242,34 @@ public sealed class HousePlaythroughTests : IDisposable
     }
 
     private const float Upper = 2.8f;
+
+    [Fact]
+    public void InTheClosedWardrobeThePlayerIsHiddenAndOpeningItGivesThemAway()
+    {
+        SceneObject hollen = world.Find(RunEnd.HollenName)!;
+        node_AIMovement ai = hollen.GetComponent<node_AIMovement>()!;
+        EngineObject.Destroy(hollen.Transform.Find("Hands")!.SceneObject);
+        CharacterController body = Me.GetComponent<CharacterController>()!;
+        body.Enabled = false;
+        Me.Transform.Position = new Vector3(3.95f, Upper + 0.05f, 9.45f);
+        body.Enabled = true;
+        hollen.GetComponent<NavMeshAgent>()!.Warp(new Vector3(3.95f, Upper, 5.5f));
+        hollen.Transform.Rotation = Quaternion.Identity;
+        bool seen = false;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            hollen.Transform.Rotation = Quaternion.Identity; // staring at the wardrobe
+            Step();
+            seen |= ai.canSeePlayer || ai.chase;
+        }
+        Assert.False(seen, "the Hollen saw through the wardrobe door");
+        world.Find("Bedroom wardrobe door")!.GetComponent<DoorScript.Door>()!.OpenDoor();
+        for (int i = 0; i < 60 * 8 && !seen; i++)
+        {
+            hollen.Transform.Rotation = Quaternion.Identity;
+            Step();
+            seen |= ai.canSeePlayer || ai.chase;
+        }
+        Assert.True(seen, "the Hollen did not see the player in the open wardrobe");
+    }
 }

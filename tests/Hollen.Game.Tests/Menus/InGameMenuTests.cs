@@ -76,6 +76,22 @@ public class InGameMenuTests
         Assert.NotNull(m.World.Find("FPS"));
     }
 
+    [Fact]
+    public void EscapeClosesTheInventoryBeforeItOpensTheMenu()
+    {
+        using MenuWorld m = Playing();
+        GameMenu menu = m.World.FindObjectOfType<GameMenu>()!;
+        Tap(m, KeyCode.I);
+        Assert.True(CharacterHUDCanvas.CursorWanted());
+        Assert.False(MouseLock.MouseLocked);
+        Tap(m, KeyCode.Escape);
+        Assert.False(CharacterHUDCanvas.CursorWanted());
+        Assert.False(menu.Toggle);
+        Assert.True(MouseLock.MouseLocked);
+        Tap(m, KeyCode.Escape);
+        Assert.True(menu.Toggle);
+    }
+
     [Theory]
     [InlineData("Disconnect", "landing")]
     [InlineData("Classic menu", "mainmenu")]

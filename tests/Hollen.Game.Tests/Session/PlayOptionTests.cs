@@ -44,22 +44,27 @@ public sealed class PlayOptionTests : IDisposable
     }
 }
 
-public sealed class OwnBodyTests : IDisposable
+public sealed class OwnBodyTests : Hollen.Game.Tests.App.AppRunFolder
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("hollen-body").FullName;
+    public OwnBodyTests() : base("hollen-body")
+    {
+    }
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    /// <summary>The sandbox played for half a second: the world, its stepper and the player's character.</summary>
+    private (GameSession Session, SteppingHost Host, CharacterSystem Me) Sandbox()
+    {
+        GameSession session = Start(new AppOptions { Headless = true, Seed = 3, Play = "sandbox", PrefsPath = Path.Combine(dir, "p.json") });
+        var host = new SteppingHost(session.World);
+        host.Step(30);
+        return (session, host, Varnix.Of(session.World).playerManager!.playingCharacter!);
+    }
 
     [Fact]
     public void ThePlayersOwnViewDrawsNotItsOwnBodyButEveryoneElses()
     {
-        var folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
-        var options = new AppOptions { Headless = true, Seed = 3, Play = "sandbox", PrefsPath = Path.Combine(dir, "p.json") };
-        using GameSession session = new GameBootstrap(options, TextWriter.Null, _ => null, folders).Start(out _)!;
+        var (session, host, me) = Sandbox();
+        using GameSession _ = session;
         World w = session.World;
-        var host = new SteppingHost(w);
-        host.Step(30);
-        CharacterSystem me = Varnix.Of(w).playerManager!.playingCharacter!;
         // Someone else standing in front of me, looking down at my feet.
         SceneObject other = w.Instantiate(me.SceneObject, me.Transform.Position + me.Transform.Forward * 3f, System.Numerics.Quaternion.Identity);
         other.GetComponent<CharacterSystem>()!.ID = "7";
@@ -78,13 +83,9 @@ public sealed class OwnBodyTests : IDisposable
     [Fact]
     public void TheControlsBridgeDrivesThePlayerAndTheDesktopPathStandsAside()
     {
-        var folders = new UserFolders(Path.Combine(dir, "config"), Path.Combine(dir, "state"), Path.Combine(dir, "data"));
-        var options = new AppOptions { Headless = true, Seed = 3, Play = "sandbox", PrefsPath = Path.Combine(dir, "p.json") };
-        using GameSession session = new GameBootstrap(options, TextWriter.Null, _ => null, folders).Start(out _)!;
+        var (session, host, me) = Sandbox();
+        using GameSession _ = session;
         World w = session.World;
-        var host = new SteppingHost(w);
-        host.Step(30);
-        CharacterSystem me = Varnix.Of(w).playerManager!.playingCharacter!;
         Assert.NotNull(me.GetComponent<VarnixCNController>());
         Assert.False(me.GetComponent<FPSInputController>()!.Enabled);
         FPSController fps = me.GetComponent<FPSController>()!;
