@@ -92,9 +92,65 @@ def figure(look):
     return {"name": "Figure", "components": [{"type": "Animator", "Controller": "animator:Figure", "HeadPath": ""}, {"type": "FigureMotion"}],
             "children": body + [leg("L", -0.07), leg("R", 0.07), arm("L", -0.175), arm("R", 0.175)]}
 
+def strip_comments(text):
+    # The templates allow // comments; drop them (outside strings) to read the data.
+    out, i, in_str = [], 0, False
+    while i < len(text):
+        c = text[i]
+        if in_str:
+            out.append(c)
+            if c == "\\":
+                out.append(text[i + 1]); i += 1
+            elif c == '"':
+                in_str = False
+        elif c == '"':
+            in_str = True; out.append(c)
+        elif text.startswith("//", i):
+            while i < len(text) and text[i] != "\n":
+                i += 1
+            continue
+        else:
+            out.append(c)
+        i += 1
+    return "".join(out)
+
+def root_children_span(text):
+    # Where the root object's "children" list stands in the file, brackets included, so the
+    # rest of the file (the root's components and their comments) is kept as written.
+    depth, i, in_str = 0, 0, False
+    while i < len(text):
+        c = text[i]
+        if in_str:
+            if c == "\\": i += 1
+            elif c == '"': in_str = False
+        elif text.startswith("//", i):
+            while text[i] != "\n": i += 1
+            continue
+        elif c == '"':
+            if depth == 1 and text.startswith('"children"', i):
+                start = text.index("[", i)
+                d, j, s_ = 0, start, False
+                while True:
+                    ch = text[j]
+                    if s_:
+                        if ch == "\\": j += 1
+                        elif ch == '"': s_ = False
+                    elif ch == '"': s_ = True
+                    elif ch in "[{": d += 1
+                    elif ch in "]}":
+                        d -= 1
+                        if d == 0: return start, j + 1
+                    j += 1
+            in_str = True
+        elif c in "[{": depth += 1
+        elif c in "]}": depth -= 1
+        i += 1
+    raise ValueError("no children list at the root")
+
 def restyle(name, look):
     path = os.path.join(ROOT, "templates", "Character_%s.json" % name)
-    d = json.load(open(path))
+    text = open(path).read()
+    d = json.loads(strip_comments(text))
     kids = [c for c in d["children"] if c["name"] != "Figure"]
     for c in kids:
         # The hit marks keep their colliders; the figure draws the body now.
@@ -111,9 +167,10 @@ def restyle(name, look):
                 part("EyeR", "Sphere", (0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
                 part("Nose", "Sphere", (0, -0.018, 0.118), [0.03, 0.04, 0.03], mat(shade(look["skin"], 0.92)))]
     kids.append(figure(look))
-    d["children"] = kids
+    a, b = root_children_span(text)
+    listed = json.dumps(kids, indent=2).replace("\n", "\n  ")
     with open(path, "w") as f:
-        f.write(json.dumps(d, indent=2))
+        f.write(text[:a] + listed + text[b:])
 
 for n, look in LOOKS.items():
     restyle(n, look)
