@@ -89,8 +89,15 @@ def figure(look):
         part("Pelvis", "Box", (0, 0.52, 0), [0.25, 0.1, 0.145], trousers),
         part("Neck", "Cylinder", (0, 0.91, 0), [0.07, 0.035, 0.07], skin),
     ] + look["extra"]()
+    # The chest and arms hang on a spine at the waist, which leans with the view (CharacterAnimation).
+    upper = [p for p in body if p["name"] != "Pelvis" and p["name"] != "Belt"] + [arm("L", -0.175), arm("R", 0.175)]
+    for p in upper:
+        p["position"] = [p["position"][0], round(p["position"][1] - SPINE_Y, 4), p["position"][2]]
+    lower = [p for p in body if p["name"] in ("Pelvis", "Belt")]
     return {"name": "Figure", "components": [{"type": "Animator", "Controller": "animator:Figure", "HeadPath": ""}, {"type": "FigureMotion"}],
-            "children": body + [leg("L", -0.07), leg("R", 0.07), arm("L", -0.175), arm("R", 0.175)]}
+            "children": lower + [leg("L", -0.07), leg("R", 0.07), pivot("Spine", (0, SPINE_Y, 0), upper)]}
+
+SPINE_Y = 0.55
 
 def strip_comments(text):
     # The templates allow // comments; drop them (outside strings) to read the data.
@@ -195,16 +202,16 @@ def gait(name, length, leg, knee, arm, elbow, lean, rate):
     return {"Name": name, "SpeedParameter": rate, "Clip": {"Name": name, "Loop": True, "Length": length, "Tracks": [
         swing("LegL", length, leg), swing("LegR", length, leg, 0.5),
         swing("LegL/Knee", length, knee, 0.25, bias=knee), swing("LegR/Knee", length, knee, 0.75, bias=knee),
-        swing("ArmL", length, arm, 0.5), swing("ArmR", length, arm),
-        swing("ArmL/Elbow", length, 0, bias=-elbow), swing("ArmR/Elbow", length, 0, bias=-elbow),
-        track("Torso", [(0, [lean, 0, 0]), (length, [lean, 0, 0])]),
+        swing("Spine/ArmL", length, arm, 0.5), swing("Spine/ArmR", length, arm),
+        swing("Spine/ArmL/Elbow", length, 0, bias=-elbow), swing("Spine/ArmR/Elbow", length, 0, bias=-elbow),
+        track("Spine/Torso", [(0, [lean, 0, 0]), (length, [lean, 0, 0])]),
     ]}}
 
 idle = {"Name": "Idle", "Clip": {"Name": "Idle", "Loop": True, "Length": 3.0, "Tracks": [
-    swing("ArmL", 3.0, 2.5, 0.0, axis=2, bias=-4), swing("ArmR", 3.0, 2.5, 0.0, axis=2, bias=4),
-    swing("ArmL/Elbow", 3.0, 2, bias=-8), swing("ArmR/Elbow", 3.0, 2, bias=-8),
+    swing("Spine/ArmL", 3.0, 2.5, 0.0, axis=2, bias=-4), swing("Spine/ArmR", 3.0, 2.5, 0.0, axis=2, bias=4),
+    swing("Spine/ArmL/Elbow", 3.0, 2, bias=-8), swing("Spine/ArmR/Elbow", 3.0, 2, bias=-8),
     swing("LegL", 3.0, 0), swing("LegR", 3.0, 0), swing("LegL/Knee", 3.0, 0), swing("LegR/Knee", 3.0, 0),
-    track("Torso", [(0, [0, 0, 0]), (1.5, [1.5, 0, 0]), (3.0, [0, 0, 0])]),
+    track("Spine/Torso", [(0, [0, 0, 0]), (1.5, [1.5, 0, 0]), (3.0, [0, 0, 0])]),
 ]}}
 walk = gait("Walk", 1.0, 26, 18, 22, 12, 2, "WalkRate")
 run = gait("Run", 0.66, 42, 40, 48, 70, 10, "RunRate")

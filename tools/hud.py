@@ -111,6 +111,39 @@ def templates():
             scoreboard]})
     print("wrote the HUD templates")
 
+def mesh(name, prim, pos, scale, color, tex=None):
+    m = {"Color": color}
+    if tex: m["Texture"] = "texture:" + tex
+    return {"name": name, "position": list(pos), "scale": list(scale), "components": [{"type": "MeshRenderer", "Primitive": prim, "Material": m}]}
+
+def containers():
+    # A storage box: a wooden chest with iron bands; its stock id is set where a level places it.
+    write("StorageBox", {"name": "StorageBox", "components": [
+        {"type": "NetworkView"},
+        {"type": "BoxCollider", "Center": [0, 0.35, 0], "Size": [1.1, 0.7, 0.65]},
+        {"type": "CharacterInventory", "Limited": True, "LimitedSlot": 30},
+        {"type": "ItemStocker", "ActiveText": "Storage box", "DistanceLimit": 3.5, "Offset": [0, 0.4, 0]}],
+        "children": [
+            mesh("Chest", "Box", (0, 0.28, 0), (1.1, 0.56, 0.65), "#7A5232", "planks(#7A5232,7)"),
+            mesh("Lid", "Box", (0, 0.62, 0), (1.14, 0.14, 0.69), "#8A5E3A", "planks(#8A5E3A,8)"),
+            mesh("BandLeft", "Box", (-0.38, 0.35, 0), (0.06, 0.72, 0.71), "#4A4E56", "metal(#4A4E56,3)"),
+            mesh("BandRight", "Box", (0.38, 0.35, 0), (0.06, 0.72, 0.71), "#4A4E56", "metal(#4A4E56,3)"),
+            mesh("Latch", "Box", (0, 0.52, -0.34), (0.1, 0.14, 0.03), "#C8A040", "metal(#C8A040,2)")]})
+    # What a dying character leaves: a backpack with everything it carried.
+    write("Backpack", {"name": "Backpack", "components": [
+        {"type": "NetworkView", "ClientSpawnable": True},
+        {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 0.25, 0], "Size": [0.7, 0.55, 0.5]},
+        {"type": "ItemBackpack", "ItemName": "Backpack", "Description": "Everything somebody carried.", "ItemID": "Backpack",
+         "SoundPickup": "sound:pickup"}],
+        "children": [
+            mesh("Bag", "Capsule", (0, 0.2, 0), (0.46, 0.2, 0.3), "#5A6A3A", "fabric(#5A6A3A,#4A5A30,9)"),
+            mesh("Flap", "Box", (0, 0.36, -0.05), (0.4, 0.06, 0.28), "#4A5A30", "fabric(#4A5A30,#3A4A26,9)"),
+            mesh("Pocket", "Box", (0, 0.18, -0.16), (0.26, 0.18, 0.05), "#4A5A30"),
+            mesh("StrapA", "Box", (-0.12, 0.22, 0.16), (0.05, 0.34, 0.03), "#2E2A24"),
+            mesh("StrapB", "Box", (0.12, 0.22, 0.16), (0.05, 0.34, 0.03), "#2E2A24")]})
+    print("wrote the containers")
+
 if __name__ == "__main__":
     pictures()
     templates()
+    containers()

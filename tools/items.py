@@ -194,6 +194,9 @@ def main():
             {"type": "ItemData", "ImageSprite": "texture:items/" + iid.lower(), "ItemName": name, "Description": desc,
              "Stack": stack, "Quantity": qty, "ItemID": iid, "SoundPickup": "sound:pickup", "ItemFPS": "template:" + iid + "_FPS"},
         ]
+        if kind == "FPSItemUse":
+            # Used from the inventory, one unit meets the need at once.
+            comps.append(dict({"type": "ItemConsumable", "SoundUse": "sound:eat"}, **{k: settings[k] for k in ("Food", "Water", "Heal") if k in settings}))
         if equip:
             td = {"type": equip, "itemType": "Weapon"}
             td_children = [model_copy(iid, [0, -90, 0])]
@@ -390,6 +393,7 @@ def services():
         grid={"name":"Grid","components":[rt((w-20,h-70),(10,-36),(0,1),pivot=(0,1)),loader]}
         if gid: grid["id"]=gid
         if loader["type"]=="GUIPlayerItemLoader": grid["components"].append({"type":"UpdateInventory"})
+        if loader["type"]=="GUIIStockItemLoader": grid["components"].append({"type":"DropStockArea"})
         return {"name":name,"components":[rt((w,h),pos,amin,pivot=pivot),{"type":"Image","Color":"#121419E6"},{"type":"PanelInstance"}],
                 "children":[{"name":"Title","components":[rt((w-20,28),(10,-6),(0,1),pivot=(0,1)),text(title,18,"MiddleLeft","#FFFFFF","Bold")]},
                             grid,
@@ -408,7 +412,7 @@ def services():
           {"type":"CharacterHUDCanvas","secondItemLoader":"@tradeLoader"}],
        "children":[
          bag("Inventory","Bag",{"type":"GUIPlayerItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Inventory"},(20,0),(0,0.5),(0,0.5),"Drag to move. Click an item for Use and Drop."),
-         dict(bag("InventoryTrade","Storage",{"id":"tradeLoader","type":"GUIItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Stock"},(-20,0),(1,0.5),(1,0.5),"Drag items between the bag and the box.")),
+         dict(bag("InventoryTrade","Storage",{"id":"tradeLoader","type":"GUIIStockItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Stock"},(-20,0),(1,0.5),(1,0.5),"Drag items between the bag and the box.")),
          {"id":"details","name":"TooltipDetails","components":[rt((260,96),(0,0),(0,0),pivot=(0,1)),{"type":"Image","Color":"#0C0D10F0"},
             {"type":"TooltipDetails","Header":"@detailsHeader","Content":"@detailsContent"}],
           "children":[{"id":"detailsHeader","name":"Header","components":[rt((240,24),(10,-8),(0,1),pivot=(0,1)),text("",16,"MiddleLeft","#FFFFFF","Bold")]},

@@ -435,7 +435,8 @@ public partial class CharacterInventory : Component, IReportFields
         PutCollector(new ItemCollector { Item = entry, Num = count, NumTag = tag }, slot);
     }
 
-    // What a peer's own character carries, as the host last heard it.
+    // What a peer's own character carries, as the host last heard it. Players' characters are
+    // all the host's spawns, so whose a character is says its id, not its view's owner.
     private int HeldBy(NetworkPlayer player, string id)
     {
         World? w = World;
@@ -509,7 +510,15 @@ public partial class CharacterInventory : Component, IReportFields
     }
 
     /// <summary>Replaces the content with what an item list text holds; ids not in the catalogue are skipped.</summary>
-    public void SetItemsFromText(string? text)
+    public void SetItemsFromText(string? text) => SetItemsFromText(text, null);
+
+    /// <summary>
+    /// Replaces the content with what an item list text holds. Entries whose id is not in the
+    /// catalogue are skipped and, when <paramref name="notLoaded"/> is given, kept there as
+    /// their own one-entry text, so a store can write them back rather than lose them. An
+    /// entry without a count is skipped; a missing tag or shortcut reads as -1.
+    /// </summary>
+    public void SetItemsFromText(string? text, List<string>? notLoaded)
     {
         ItemManager? catalogue = Varnix.itemManager;
         if (catalogue == null || text == null)
@@ -524,13 +533,43 @@ public partial class CharacterInventory : Component, IReportFields
         string[] shortcuts = fields[3].Split(',');
         for (int i = 0; i < ids.Length; i++)
         {
-            if (ids[i].Length == 0)
+            if (ids[i].Length == 0 || i >= nums.Length || nums[i].Length == 0)
                 continue;
+            int tag = i < tags.Length && tags[i].Length > 0 ? ReadInt(tags, i) : -1;
+            int shortcut = i < shortcuts.Length && shortcuts[i].Length > 0 ? ReadInt(shortcuts, i) : -1;
             ItemData? entry = catalogue.GetItemDataByID(ids[i]);
             if (entry == null)
+            {
+                if (notLoaded != null)
+                    notLoaded.Add(EntryText(ids[i], nums[i], tags, shortcuts, i));
                 continue;
-            AddItemByItemDataNoLimit(entry, ReadInt(nums, i), ReadInt(tags, i), ReadInt(shortcuts, i));
+            }
+            AddItemByItemDataNoLimit(entry, ReadInt(nums, i), tag, shortcut);
         }
+    }
+
+    // One entry as the four fields of a text: "id,|num,|tag,|shortcut,".
+    private static string EntryText(string id, string num, string[] tags, string[] shortcuts, int i) =>
+        id + ",|" + num + ",|" + (i < tags.Length ? tags[i] : "-1") + ",|" + (i < shortcuts.Length ? shortcuts[i] : "-1") + ",";
+
+    /// <summary>An item list text with further entries (each a text of its own) appended to its fields.</summary>
+    public static string AppendEntries(string text, IReadOnlyList<string> entries)
+    {
+        if (entries.Count == 0)
+            return text;
+        string[] fields = text.Split('|');
+        if (fields.Length < 4)
+            return text;
+        var sb = new StringBuilder[4];
+        for (int f = 0; f < 4; f++)
+            sb[f] = new StringBuilder(fields[f]);
+        foreach (string e in entries)
+        {
+            string[] parts = e.Split('|');
+            for (int f = 0; f < 4 && f < parts.Length; f++)
+                sb[f].Append(parts[f]);
+        }
+        return sb[0].Append('|').Append(sb[1]).Append('|').Append(sb[2]).Append('|').Append(sb[3]).ToString();
     }
 
     /// <summary>A value of a split list; missing or not a number reads as 0.</summary>
