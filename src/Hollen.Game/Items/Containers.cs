@@ -255,6 +255,14 @@ public class ItemStocker : ObjectTrigger
 
     public bool StockLoaded => stockLoaded;
 
+    // Taken at once too: a peer may be sent the content before the box's first frame.
+    protected override void OnCreate()
+    {
+        if (inventory == null)
+            inventory = GetComponent<CharacterInventory>();
+        networkViewer = GetComponent<NetworkView>();
+    }
+
     protected override void OnStart()
     {
         // A box a player placed lives on like the world items; one built into a level goes with it.
