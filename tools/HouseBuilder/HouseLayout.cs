@@ -232,7 +232,7 @@ public static class HouseLayout
             C("Animator", ("Controller", "animator:HouseDoor")),
             C("AudioSource", ("PlayOnAwake", false), ("SpatialBlend", 1)),
             C("DoorFrame", ("Cooldown", 0.5)),
-            C("DoorSounds", ("OpenSound", "sound:door-open"), ("CloseSound", "sound:door-close")));
+            C("DoorSounds", ("OpenSound", "sound:door-open"), ("CloseSound", "sound:door-close"), ("UnlockSound", "sound:padlock")));
         var use = Obj(locked ? lockName : "Handle", 0, 1.05, 0,
             C("BoxCollider", ("IsTrigger", true), ("Size", V(0.9, 2.0, 0.3))),
             C("DoorOpener", ("Door", "@" + id), ("locked", locked), ("boarded", boarded), ("DistanceLimit", 3.0),

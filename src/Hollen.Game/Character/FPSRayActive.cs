@@ -145,6 +145,10 @@ public class FPSRayActive : Component
             Team = me != null ? me.Team : "",
         };
         h.Collider.SceneObject.SendMessage("OnHit", pack);
+        // A round that hits the Hollen (or any agent) hurts it the way a bullet does.
+        string tag = h.Collider.SceneObject.Tag;
+        if (tag is "Enemy" or "head")
+            h.Collider.SceneObject.SendMessageUpwards("Damage", 1f);
     }
 
     // The ray starts at the eyes and may pass through the character's own body parts.
