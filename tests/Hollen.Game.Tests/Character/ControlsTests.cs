@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hollen.Engine;
 using Hollen.Engine.Input;
+using Hollen.Game.Tests.Vehicles;
 
 namespace Hollen.Game.Tests.Character;
 
@@ -172,14 +173,13 @@ public class ControlsTests
         ch.ID = "me";
         o.AddComponent<FPSController>();
         var driver = o.AddComponent<CharacterDriver>();
-        var seat = f.World.CreateObject("Seat");
-        driver.DrivingSeat = seat;
-        o.Transform.SetParent(seat.Transform);
+        Car car = CarRig.Build(f.World, "Car", Vector3.Zero);
         o.AddComponent<VarnixCNController>();
         f.Step();
+        car.Seats[0].GetIn(driver);
         f.Input.Hold(KeyCode.W);
         f.Step(2);
-        Assert.True(driver.LastInput.Y > 0f);
+        Assert.True(car.inputTemp.Y > 0f);
         f.Input.Press(KeyCode.E);
         f.Step();
         Assert.Null(driver.DrivingSeat);
