@@ -146,6 +146,8 @@ objs.append({"name": "Spectator camera", "tag": "MainCamera", "position": [0, 10
 
 # The horde: the crowd controller and the areas its zombies rise in.
 objs.append({"name": "Crowd", "components": [{"type": "MassiveAIController"}]})
+# The enemy overlay: off until its key (F6) switches it on; then boxes, lines and names.
+objs.append({"name": "Overlay", "components": [{"type": "ESPHack", "EspBox": True, "EspLine": True, "EspName": True}]})
 ZOMBIES = ["template:Zombie_Miner", "template:Zombie_Salary"]
 for i, (x, z, n) in enumerate([(-22, 22, 4), (24, 18, 4), (0, -28, 4)]):
     objs.append({"name": f"Zombie area {i + 1}", "position": [x, 8, z], "scale": [14, 1, 10],
