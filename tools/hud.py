@@ -97,7 +97,7 @@ def templates():
                   "components": [rt((ROW_W + 20, 0), (0, -90), (0.5, 1), pivot=(0.5, 1)), {"type": "GUIScoreBarLoader",
                                  "Canvas": "@rows", "GUIScorePrefab": "template:UI_ScoreRow", "GUITeamPrefab": "template:UI_TeamRow"}],
                   "children": [
-                      {"name": "Header", "components": [rt((ROW_W, 34), (0, 34), (0.5, 1), pivot=(0.5, 0)), {"type": "Image", "Color": "#0E1014EE", "RaycastTarget": False}],
+                      {"name": "Header", "components": [rt((ROW_W, 34), (0, 0), (0.5, 1), pivot=(0.5, 0)), {"type": "Image", "Color": "#0E1014EE", "RaycastTarget": False}],
                        "children": [{"name": "Title", "components": [rt((200, 34), (14, 0), (0, 0.5), pivot=(0, 0.5)), text("Players", 18, "MiddleLeft", "#FFFFFF", "Bold")]},
                                     {"name": "Kills", "components": [rt((70, 34), (-84, 0), (1, 0.5), pivot=(1, 0.5)), text("Kills", 15, "MiddleRight", "#B8BEC8")]},
                                     {"name": "Deaths", "components": [rt((70, 34), (-14, 0), (1, 0.5), pivot=(1, 0.5)), text("Deaths", 15, "MiddleRight", "#B8BEC8")]}]},

@@ -44,7 +44,7 @@ public class GameMenu : Component
 
     protected override void OnUpdate()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape))
+        if (!GameInput.MenuDown())
             return;
         World w = World!;
         if (!Toggle && MenuFocus.ClosePanels(w))

@@ -116,7 +116,7 @@ public class SettingsPanel : Component
         {
             if (keyTexts[i] == null)
                 continue;
-            keyTexts[i].Value = i == waitingFor ? "..." : input is null ? "" : KeyNames(Keys(input, GameSettings.Rebindable[i].Binding));
+            keyTexts[i].Value = i == waitingFor ? "..." : input is null ? "" : KeyNames(Keys(input, GameSettings.Rebindable[i].Binding)) + PadNames(input, GameSettings.Rebindable[i].Binding);
         }
     }
 
@@ -141,6 +141,40 @@ public class SettingsPanel : Component
             Bind(waitingFor, k);
             return;
         }
+        foreach (GamepadButton g in input.GamepadEvents)
+        {
+            if (g == GamepadButton.Start)
+            {
+                waitingFor = -1;
+                Say("");
+                ShowTexts();
+                return;
+            }
+            BindPad(waitingFor, g);
+            return;
+        }
+    }
+
+    private void BindPad(int index, GamepadButton pad)
+    {
+        InputSystem input = World!.GetSystem<InputSystem>()!;
+        string binding = GameSettings.Rebindable[index].Binding;
+        // The sticks move; a gamepad button goes to a button, not to one direction of walking.
+        if (binding.EndsWith('+') || binding.EndsWith('-'))
+        {
+            Say($"\"{GameSettings.Rebindable[index].Label}\" is the left stick on a gamepad: press a key");
+            return;
+        }
+        waitingFor = -1;
+        string? other = null;
+        for (int i = 0; i < GameSettings.Rebindable.Length; i++)
+        {
+            if (i != index && input.GetButtonBinding(GameSettings.Rebindable[i].Binding) is { } b && b.Gamepad.Contains(pad))
+                other = GameSettings.Rebindable[i].Label;
+        }
+        input.RebindGamepad(binding, pad);
+        Say(other is null ? "" : $"Gamepad {pad} is also the button for \"{other}\".");
+        ShowTexts();
     }
 
     public void ToggleInvertY()
@@ -174,7 +208,7 @@ public class SettingsPanel : Component
         if (index < 0 || index >= GameSettings.Rebindable.Length)
             return;
         waitingFor = index;
-        Say($"Press a key for \"{GameSettings.Rebindable[index].Label}\" (Escape cancels)");
+        Say($"Press a key or gamepad button for \"{GameSettings.Rebindable[index].Label}\" (Escape cancels)");
         ShowTexts();
     }
 
@@ -249,6 +283,9 @@ public class SettingsPanel : Component
         }
         input.RebindButton(binding, key);
     }
+
+    private static string PadNames(InputSystem input, string binding) =>
+        input.GetButtonBinding(binding) is { Gamepad.Length: > 0 } b ? " / pad " + string.Join(" / ", b.Gamepad) : "";
 
     private static string KeyNames(KeyCode[] keys) => keys.Length == 0 ? "-" : string.Join(" / ", keys);
 }

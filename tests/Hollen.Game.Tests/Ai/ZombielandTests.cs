@@ -33,3 +33,30 @@ public class ZombielandTests
         Assert.True(host.StepUntil(() => Vector3.Distance(hunter.Transform.Position, player.Transform.Position) < 2f, 50 * 30));
     }
 }
+
+/// <summary>The "aidemo" level: the agent walks to red, waits with the prompt up, and key 2 sends it to blue.</summary>
+public class AidemoTests
+{
+    [Fact]
+    public void TheDemoAgentWaitsAtRedWithThePromptAndKeyTwoSendsItToBlue()
+    {
+        using World world = AiFixture.ContentWorld(4);
+        var input = world.AddSystem(new Hollen.Engine.Input.InputSystem());
+        Assert.True(world.Scenes.LoadNow("aidemo", out string error), error);
+        var host = new SteppingHost(world, AiFixture.Dt);
+        host.Step(2);
+        string[] pieces = ["Crate(Clone)", "Barrel(Clone)", "Rock(Clone)", "Table(Clone)", "Shelves(Clone)", "Sofa(Clone)"];
+        Assert.Equal(8, world.Objects.Count(o => pieces.Contains(o.Name)));
+        var handler = world.Find("Agent(Clone)")!.GetComponent<node_ConditionalWayPointHandler>()!;
+        SceneObject prompt = world.Find("Prompt") ?? world.Objects.First(o => o.Name == "Prompt");
+        Assert.Equal("Waypoint red", handler.myTargetWayPoint!.Name);
+        Assert.True(host.StepUntil(() => handler.atConditionalWayPoint, 50 * 60), "the agent never reached red");
+        host.Step(2);
+        Assert.True(prompt.ActiveSelf);
+        input.Press(Hollen.Engine.Input.KeyCode.Alpha2);
+        host.Step(3);
+        Assert.Equal("Waypoint blue", handler.myTargetWayPoint!.Name);
+        Assert.False(prompt.ActiveSelf);
+        Assert.True(host.StepUntil(() => handler.atConditionalWayPoint, 50 * 60), "the agent never reached blue");
+    }
+}

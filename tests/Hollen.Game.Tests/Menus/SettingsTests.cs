@@ -110,6 +110,41 @@ public class SettingsTests
         Assert.Equal(1, p.GetInt("language"));
     }
 
+    [Fact]
+    public void AGamepadButtonRebindsAButtonButNotAWalkingDirectionAndIsKept()
+    {
+        using var first = new MenuWorld();
+        first.World.Find("SettingsCanvas")!.GetComponent<PanelsManager>()!.OpenPanelByName("Settings");
+        first.Step();
+        SettingsPanel panel = first.World.FindObjectOfType<SettingsPanel>()!;
+        Assert.Equal("Space / pad A", panel.keyTexts[4].Value);
+        panel.Rebind(0); // Forward: the left stick walks
+        first.Step();
+        PadTap(first, GamepadButton.Y);
+        Assert.Equal(0, panel.waitingFor);
+        Assert.Contains("left stick", panel.keyMessage!.Value);
+        panel.Rebind(4); // Jump
+        first.Step();
+        PadTap(first, GamepadButton.Y);
+        Assert.Equal(new[] { GamepadButton.Y }, first.Input.GetButtonBinding("Jump")!.Gamepad);
+        Assert.Equal(new[] { KeyCode.Space }, first.Input.GetButtonBinding("Jump")!.Keys);
+        Assert.Equal("Gamepad Y is also the button for \"Inventory\".", panel.keyMessage!.Value);
+        Assert.Equal("Space / pad Y", panel.keyTexts[4].Value);
+
+        using MenuWorld m = first.Restart();
+        Assert.Equal(new[] { GamepadButton.Y }, m.Input.GetButtonBinding("Jump")!.Gamepad);
+        m.World.FindObjectOfType<SettingsPanel>(includeInactive: true)!.ResetToDefaults();
+        Assert.Equal(new[] { GamepadButton.A }, m.Input.GetButtonBinding("Jump")!.Gamepad);
+    }
+
+    private static void PadTap(MenuWorld m, GamepadButton b)
+    {
+        m.Input.SetGamepadButton(b, true);
+        m.Step();
+        m.Input.SetGamepadButton(b, false);
+        m.Step();
+    }
+
     private static void Tap(MenuWorld m, KeyCode key)
     {
         m.Input.Press(key);
