@@ -203,8 +203,9 @@ public sealed partial class GuiSystem : WorldSystem
     private static KeyCode PickKey(IReadOnlyList<KeyCode> keys)
     {
         KeyCode first = KeyCode.None;
-        foreach (KeyCode k in keys)
+        for (int ki = 0; ki < keys.Count; ki++)
         {
+            KeyCode k = keys[ki];
             if (k is KeyCode.Return or KeyCode.KeypadEnter)
                 return KeyCode.Return;
             if (k is >= KeyCode.Mouse0 and <= KeyCode.Mouse2)
@@ -212,8 +213,9 @@ public sealed partial class GuiSystem : WorldSystem
             if (first == KeyCode.None)
                 first = k;
         }
-        foreach (KeyCode k in keys)
+        for (int ki = 0; ki < keys.Count; ki++)
         {
+            KeyCode k = keys[ki];
             if (k is KeyCode.Escape or KeyCode.Tab)
                 return k;
         }
@@ -494,8 +496,9 @@ public sealed partial class GuiSystem : WorldSystem
             return text;
         caret = Math.Clamp(caret, 0, text.Length);
         string result = text;
-        foreach (KeyCode k in input.KeyEvents)
+        for (int ki = 0; ki < input.KeyEvents.Count; ki++)
         {
+            KeyCode k = input.KeyEvents[ki];
             switch (k)
             {
                 case KeyCode.Backspace when caret > 0:
