@@ -54,7 +54,7 @@ def button(name, label, click, pos=(0,0), size=(220,46), font=18, color="#2A2E36
     o={"name":name,"components":[rt(pos,size,amin,pivot=pivot),
         {"type":"Image","Color":color},
         {"type":"Text","Value":label,"FontSize":font,"Alignment":"MiddleCenter","Color":textcolor},
-        {"type":"Button","HighlightedColor":"#C8D2E6","OnClick":click}]+([lang(ru,label)] if ru else [])+(extra or [])}
+        {"type":"Button","HighlightedColor":"#C8D2E6","OnClick":click} if click else {"type":"Button","HighlightedColor":"#C8D2E6"}]+([lang(ru,label)] if ru else [])+(extra or [])}
     if id: o["id"]=id
     return o
 def image(name, color, pos=(0,0), size=(100,100), amin=(0.5,0.5), pivot=None, children=None, id=None, extra=None, active=True, raycast=True):
@@ -291,6 +291,28 @@ settings={"id":"root","name":"SettingsCanvas","components":[{"type":"Canvas","So
      "children":[image("Box","#10131AF0",(0,0),(820,560),children=[text("Title","Settings",(0,-14),(400,44),font=30,amin=(0.5,1),pivot=(0.5,1),ru="Настройки")]+rows)]},
   ]}
 dump(T+'UI_Settings.json',settings,"The settings panel with its canvas: opened by name (\"Settings\"); it also applies the look settings and shows the frame counter.")
+
+# ---- the in-game menu, placed in every play level ------------------------------------------
+# Escape opens it (GameMenu shows the panel); its buttons call GameMenuCanvas. The pause button
+# in the corner is for a pointer or a touch (in play the cursor is locked).
+G="@menuPanel"  # the buttons' calls go to GameMenuCanvas alone (the root's GameMenu has the same names)
+# (The blur looks for objects named "Settings" and "Inventory": the button is named apart.)
+gm_buttons=[("Resume","Resume","Продолжить","Resume",55),
+            ("Disconnect","Disconnect","Отключиться","Disconnect",-5),
+            ("Settings button","Settings","Настройки","Settings",-65),
+            ("Classic menu","Classic menu","Старое меню","ClassicMenu",-125)]
+gamemenu={"id":"gameMenu","name":"Game Menu","components":[{"type":"Canvas","SortOrder":40},stretch(),
+    {"type":"GameMenu","MenuCanvas":"@menuPanel"},
+    {"type":"PauseGame","pauseButton":"@pauseButton","pausedLabel":"@pausedLabel"}],
+  "children":[
+    {"name":"Menu","id":"menuPanel","active":False,"components":[stretch(),{"type":"Image","Color":"#06080CB8"},{"type":"GameMenuCanvas","Menu":"@gameMenu"}],
+     "children":[text("Title","Main menu",(0,165),(800,60),font=50,ru="Главное меню")]+
+       [button(n,en,calls((G,m)),(0,y),(260,50),font=20,ru=ru) for (n,en,ru,m,y) in gm_buttons]},
+    # Over the menu's backdrop, so that it can be clicked with the menu open too.
+    button("Pause","II",None,(-16,-16),(48,40),font=18,amin=(1,1),pivot=(1,1),id="pauseButton"),
+    text("Paused","Paused",(0,-70),(400,50),font=32,amin=(0.5,1),pivot=(0.5,1),id="pausedLabel",active=False,ru="Пауза"),
+  ]}
+dump(T+'UI_GameMenu.json',gamemenu,"The in-game menu: Escape opens it (offline the game waits), its buttons resume, leave or open the settings; a pause button in the corner.")
 
 # ---- the intro: three slides on start; the skip button only after the first launch ---------
 slides=[("Somebody lives in that house.","В этом доме кто-то живёт.",

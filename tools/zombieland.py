@@ -165,7 +165,7 @@ items.append({"template": "TreasureBox", "name": "Treasure box 1", "position": [
 items.append({"template": "TreasureBox", "name": "Treasure box 2", "position": [-30, 0, 3], "rotation": [0, -30, 0]})
 objs.append({"name": "Items", "children": items})
 objs.append({"id": "settings", "template": "UI_Settings"})
-objs.append({"name": "Game Menu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
+objs.append({"name": "Game Menu", "template": "UI_GameMenu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
 
 with open("content/scenes/zombieland.json", "w") as f:
     f.write("// Zombie land: a ruined farm village at night. Written by tools/zombieland.py; edit the script, not this file.\n")

@@ -26,6 +26,9 @@ public class InGameMenuTests
         m.Step(2);
     }
 
+    // The play levels' in-game menu is the retained-UI panel of the "Game Menu" object.
+    private const string MenuPanel = "Game Menu/Menu/";
+
     [Fact]
     public void EscapeOpensTheMenuAndStopsTimeOfflineAndEscapeAgainResumes()
     {
@@ -35,7 +38,8 @@ public class InGameMenuTests
         Assert.True(menu.Toggle);
         Assert.False(MouseLock.MouseLocked);
         Assert.Equal(0f, m.World.Time.TimeScale);
-        Assert.NotNull(m.Drawn("Resume"));
+        Assert.Equal("Продолжить", m.Get<Hollen.Engine.Ui.Text>(MenuPanel + "Resume").Value);
+        Assert.Null(m.Drawn("Resume")); // the panel is the menu: nothing drawn over it
         // A click on the open menu is the menu's, not a wish to take the cursor back.
         m.Input.ClickAt(5, 5);
         m.Step(3);
@@ -43,12 +47,14 @@ public class InGameMenuTests
 
         Tap(m, KeyCode.Escape);
         Assert.False(menu.Toggle);
+        Assert.Null(m.Find("Game Menu/Menu"));
         Assert.True(MouseLock.MouseLocked);
         Assert.Equal(1f, m.World.Time.TimeScale);
 
         Tap(m, KeyCode.Escape);
-        m.ClickButton("Resume");
+        m.Click(MenuPanel + "Resume");
         Assert.False(menu.Toggle);
+        Assert.Null(m.Find("Game Menu/Menu"));
         Assert.True(MouseLock.MouseLocked);
         Assert.Equal(1f, m.World.Time.TimeScale);
     }
@@ -59,7 +65,7 @@ public class InGameMenuTests
         using MenuWorld m = Playing();
         GameMenu menu = m.World.FindObjectOfType<GameMenu>()!;
         Tap(m, KeyCode.Escape);
-        m.ClickButton("Settings");
+        m.Click(MenuPanel + "Settings button");
         Assert.False(menu.Toggle);
         Assert.NotNull(m.Find("SettingsCanvas/Settings"));
         Assert.Equal(1f, m.World.Time.TimeScale);
@@ -99,7 +105,7 @@ public class InGameMenuTests
     {
         using MenuWorld m = Playing();
         Tap(m, KeyCode.Escape);
-        m.ClickButton(button);
+        m.Click(MenuPanel + button);
         m.Step(6);
         Assert.Equal(scene, m.World.Scenes.CurrentName);
         GameManager gm = Assert.Single(m.World.FindObjectsOfType<GameManager>());
@@ -126,6 +132,64 @@ public class InGameMenuTests
         m.Step(3);
         Assert.Equal("landing", m.World.Scenes.CurrentName);
         Assert.Single(m.World.FindObjectsOfType<GameManager>());
+    }
+
+    [Theory]
+    [InlineData("sandbox")]
+    [InlineData("house")]
+    [InlineData("zombieland")]
+    [InlineData("training")]
+    [InlineData("aidemo")]
+    public void EveryPlayLevelHasTheMenuPanelAndThePauseButton(string level)
+    {
+        using var m = new MenuWorld(scene: level);
+        m.Step(3);
+        Assert.Equal(level, m.World.Scenes.CurrentName);
+        Assert.Null(m.Find("Game Menu/Menu"));
+        m.Input.Press(KeyCode.Escape);
+        m.Step(2);
+        foreach (string button in new[] { "Resume", "Disconnect", "Settings button", "Classic menu" })
+            Assert.NotNull(m.Find(MenuPanel + button)?.GetComponent<Hollen.Engine.Ui.Button>());
+        Assert.NotNull(m.World.FindObjectOfType<GameMenuCanvas>());
+        Assert.NotNull(m.World.FindObjectOfType<PauseGame>()!.pauseButton);
+        m.Click(MenuPanel + "Resume");
+        Assert.Null(m.Find("Game Menu/Menu"));
+    }
+
+    [Fact]
+    public void ThePauseButtonAndTheMenuEachHoldThePause()
+    {
+        using MenuWorld m = Playing();
+        Tap(m, KeyCode.Escape);
+        Assert.Equal(0f, m.World.Time.TimeScale);
+        m.Click("Game Menu/Pause");
+        Assert.Equal("Пауза", m.Get<Hollen.Engine.Ui.Text>("Game Menu/Paused").Value);
+        // Leaving the menu does not undo the button's pause, nor the button the menu's.
+        m.Click(MenuPanel + "Resume");
+        Assert.Equal(0f, m.World.Time.TimeScale);
+        Tap(m, KeyCode.Escape);
+        m.Click("Game Menu/Pause");
+        Assert.Null(m.Find("Game Menu/Paused"));
+        Assert.Equal(0f, m.World.Time.TimeScale);
+        m.Click(MenuPanel + "Resume");
+        Assert.Equal(1f, m.World.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void WithoutAPanelTheMenuIsDrawnAtItsPlaces(int width, int height)
+    {
+        using var m = new MenuWorld(width: width, height: height);
+        GameMenu menu = m.World.CreateObject("Menu").AddComponent<GameMenu>();
+        menu.Toggle = true;
+        m.Step();
+        int w = width / 2, h = height / 2;
+        Assert.Equal(new Rect(w - 130, h - 80, 260, 50), m.Drawn("Resume"));
+        Assert.Equal(new Rect(w - 130, h - 20, 260, 50), m.Drawn("Disconnect"));
+        Assert.Equal(new Rect(0, h - 180, width, 30), m.Drawn("Main menu", Hollen.Engine.Gui.GuiDrawKind.Label));
+        m.ClickButton("Resume");
+        Assert.False(menu.Toggle);
     }
 
     [Fact]
