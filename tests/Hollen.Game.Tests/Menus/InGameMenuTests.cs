@@ -82,6 +82,29 @@ public class InGameMenuTests
         Assert.NotNull(m.World.Find("FPS"));
     }
 
+    [Theory]
+    [InlineData(1, false)] // Low: the view is only dimmed
+    [InlineData(3, true)]  // High: blurred as well
+    [InlineData(5, true)]
+    public void TheSettingsPanelBlursTheViewAtTheHigherQualityLevels(int quality, bool blurred)
+    {
+        using MenuWorld m = Playing();
+        m.World.Graphics.Quality.SetQualityLevel(quality);
+        Tap(m, KeyCode.Escape);
+        m.Click(MenuPanel + "Settings button");
+        m.Step();
+        Assert.True(m.World.FindObjectOfType<UiBlur>()!.Veil!.Enabled);
+        Assert.Equal(blurred, m.World.Graphics.BlurEnabled);
+        // Chosen in the open panel, a level takes its blur along at once.
+        m.World.Graphics.Quality.SetQualityLevel(quality == 1 ? 4 : 0);
+        m.Step();
+        Assert.Equal(!blurred, m.World.Graphics.BlurEnabled);
+        Tap(m, KeyCode.Escape);
+        m.Step();
+        Assert.False(m.World.Graphics.BlurEnabled);
+        Assert.False(m.World.FindObjectOfType<UiBlur>()!.Veil!.Enabled);
+    }
+
     [Fact]
     public void EscapeClosesTheInventoryBeforeItOpensTheMenu()
     {
