@@ -151,15 +151,20 @@ dump(T+'UI_CharacterBadge.json',badge,"A stored character on the character panel
 
 # ---- the landing scene's menu ---------------------------------------------------------------
 M="@menu"
-levels=[("house","The House","Sneak through the Hollen's house and get out alive.","icon(H,#4A3C34,#F2C46B)"),
-        ("sandbox","Sandbox","Build, gather and play freely.","icon(S,#3F5A36,#FFFFFF)"),
-        ("zombieland","Zombie Land","Survive the dead with what you find.","icon(Z,#3A2A2A,#9FD06B)"),
-        ("training","Death Match","Two teams, one arena.","icon(D,#2F4A7A,#FFFFFF)")]
+levels=[("house","The House","Sneak through the Hollen's house and get out alive.","icon(H,#4A3C34,#F2C46B)",
+         "Дом","Проберитесь через дом Холлена и выберитесь живым."),
+        ("sandbox","Sandbox","Build, gather and play freely.","icon(S,#3F5A36,#FFFFFF)",
+         "Песочница","Стройте, собирайте и играйте свободно."),
+        ("zombieland","Zombie Land","Survive the dead with what you find.","icon(Z,#3A2A2A,#9FD06B)",
+         "Земля зомби","Выживите среди мертвецов с тем, что найдёте."),
+        ("training","Death Match","Two teams, one arena.","icon(D,#2F4A7A,#FFFFFF)",
+         "Бой насмерть","Две команды, одна арена.")]
 cards=[]
-for i,(scene,name,detail,icon) in enumerate(levels):
+for i,(scene,name,detail,icon,name_ru,detail_ru) in enumerate(levels):
     cards.append({"name":"Card "+scene,"template":"UI_LevelCard","components":[
         {"type":"RectTransform","AnchoredPosition":[-360+240*i,70]},
-        {"type":"GUILevelPresetSelector","Level":{"LevelName":name,"Detail":detail,"SceneName":scene,"Icon":"texture:"+icon}}]})
+        {"type":"GUILevelPresetSelector","Level":{"LevelName":name,"Detail":detail,"SceneName":scene,"Icon":"texture:"+icon},
+         "RussianName":name_ru,"RussianDetail":detail_ru}]})
 
 main=panel("Main","pMain",[
     text("Title","HOLLEN",(0,-36),(600,80),font=64,amin=(0.5,1),pivot=(0.5,1)),

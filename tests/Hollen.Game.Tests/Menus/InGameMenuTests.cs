@@ -216,6 +216,27 @@ public class InGameMenuTests
     }
 
     [Fact]
+    public void TheLabelsAddedAroundPlayFollowTheLanguage()
+    {
+        using MenuWorld m = Playing();
+        Tap(m, KeyCode.I);
+        Assert.Equal("Сумка", m.Get<Hollen.Engine.Ui.Text>("Inventory/Title").Value);
+        Tap(m, KeyCode.Escape);
+        Tap(m, KeyCode.Escape);
+        Assert.Equal("Главное меню", m.Get<Hollen.Engine.Ui.Text>(MenuPanel + "Title").Value);
+        m.World.Prefs.SetInt("language", 1);
+        m.Step();
+        Assert.Equal("Main menu", m.Get<Hollen.Engine.Ui.Text>(MenuPanel + "Title").Value);
+        m.Click(MenuPanel + "Disconnect");
+        m.Step(6);
+        Assert.Equal("landing", m.World.Scenes.CurrentName);
+        Assert.Equal("Sandbox", m.Get<Hollen.Engine.Ui.Text>("Card sandbox/Name").Value);
+        m.World.Prefs.SetInt("language", 0);
+        m.Step();
+        Assert.Equal("Песочница", m.Get<Hollen.Engine.Ui.Text>("Card sandbox/Name").Value);
+    }
+
+    [Fact]
     public void PauseStopsTimeOnlyOfflineAndTwiceRestoresIt()
     {
         using (MenuWorld m = Playing())
