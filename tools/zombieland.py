@@ -135,6 +135,10 @@ objs.append({"name": "Barn lamp", "position": [28, 3.5, -2], "components": [
 
 for i, (x, z) in enumerate([(0, 0), (4, -3), (-3, 3), (-2, -4)]):
     objs.append({"name": f"Spawn area {i + 1}", "position": [x, 5, z], "scale": [6, 1, 6], "components": [{"type": "PlayerSpawner"}]})
+# One car that runs, parked on the east track clear of the spawn areas.
+objs.append({"name": "Cars", "children": [
+    {"template": "Car", "name": "Farm car", "position": [14, 0, -0.5], "rotation": [0, 90, 0],
+     "components": [{"type": "Car", "VehicleName": "Farm car"}]}]})
 objs.append({"name": "Kill volume", "position": [0, -40, 0], "scale": [1000, 20, 1000],
              "components": [{"type": "BoxCollider", "IsTrigger": True}, {"type": "RespawnUpdate"}]})
 objs.append({"name": "Spectator camera", "tag": "MainCamera", "position": [0, 10, -20], "rotation": [25, 0, 0],
