@@ -259,6 +259,8 @@ rows += [row_label("Fullscreen label","Fullscreen","Полный экран",y0-
          button("Fullscreen","OFF",calls((P,"ToggleFullscreen")),(-30,y0-308),(160,34),font=16,id="fullscreenText")]
 rows += [row_label("Counter label","FPS counter","Счётчик FPS",y0-352),
          button("Counter","OFF",calls((S,"Showfps")),(-30,y0-352),(160,34),font=16,id="fpsSwitch")]
+rows += [row_label("Captions label","Sound captions","Субтитры звуков",y0-396),
+         button("Captions","OFF",calls((P,"ToggleCaptions")),(-30,y0-396),(160,34),font=16,id="captionsText")]
 # Right column: language and keys.
 rx=190
 rows += [text("Language label","Language","Язык",(rx-40,y0),(120,36),font=16,align="MiddleLeft") if False else text("Language label","Language",(rx-30,y0),(120,36),font=16,align="MiddleLeft",ru="Язык"),
@@ -273,10 +275,10 @@ for i,(en,ru) in enumerate(keys):
              button(en+" key","-",calls((P,"Rebind",i)),(rx+135,y),(150,30),font=15,id="key"+str(i))]
     keyids.append("@key"+str(i))
 rows += [text("Key message","",(rx+60,y0-344),(340,40),font=14,color="#F2C46B",id="keyMessage")]
-rows += [button("Defaults","Reset to defaults",calls((P,"ResetToDefaults")),(-250,-240),(220,40),font=16,ru="Сбросить настройки"),
-         button("Everything","Reset everything",calls((S,"AskDeletePrefs")),(0,-240),(220,40),font=16,color="#5A2A2AE8",ru="Сбросить всё"),
-         button("Close","Close",calls((S,"DisableAllPanels")),(250,-240),(220,40),font=16,ru="Закрыть"),
-         image("Confirm","#20242CF8",(0,-240),(740,56),id="confirmReset",active=False,children=[
+rows += [button("Defaults","Reset to defaults",calls((P,"ResetToDefaults")),(-250,-272),(220,40),font=16,ru="Сбросить настройки"),
+         button("Everything","Reset everything",calls((S,"AskDeletePrefs")),(0,-272),(220,40),font=16,color="#5A2A2AE8",ru="Сбросить всё"),
+         button("Close","Close",calls((S,"DisableAllPanels")),(250,-272),(220,40),font=16,ru="Закрыть"),
+         image("Confirm","#20242CF8",(0,-272),(740,56),id="confirmReset",active=False,children=[
             text("Ask","Reset every setting, the language and the name? Characters stay.",(-130,0),(460,40),font=15,ru="Сбросить все настройки, язык и имя? Персонажи останутся."),
             button("Yes","Yes",calls((S,"DeletePrefs")),(170,0),(90,40),font=16,color="#8A2A2AE8",ru="Да"),
             button("No","No",calls((S,"CancelDeletePrefs")),(280,0),(90,40),font=16,ru="Нет")])]
@@ -292,8 +294,8 @@ settings={"id":"root","name":"SettingsCanvas","components":[{"type":"Canvas","So
     {"name":"FPS","id":"fpsCounterObject","components":[rt((10,-8),(160,24),amin=(0,1),pivot=(0,1)),{"type":"Text","Value":"","FontSize":14,"Color":"#9FD06B"},{"type":"bl_FramesPerSecondsPro","FPSText":"@fpsCounterObject"}]},
     {"name":"Settings","id":"panel","active":False,"components":[stretch(),{"type":"PanelInstance"},
         {"type":"SettingsPanel","invertText":"@invertText","fovSlider":"@fov","fovText":"@fovText","masterSlider":"@masterVol","musicSlider":"@musicVol",
-         "effectsSlider":"@effectsVol","fullscreenText":"@fullscreenText","keyTexts":keyids,"keyMessage":"@keyMessage"}],
-     "children":[image("Box","#10131AF0",(0,0),(820,560),children=[text("Title","Settings",(0,-14),(400,44),font=30,amin=(0.5,1),pivot=(0.5,1),ru="Настройки")]+rows)]},
+         "effectsSlider":"@effectsVol","fullscreenText":"@fullscreenText","captionsText":"@captionsText","keyTexts":keyids,"keyMessage":"@keyMessage"}],
+     "children":[image("Box","#10131AF0",(0,0),(820,620),children=[text("Title","Settings",(0,-14),(400,44),font=30,amin=(0.5,1),pivot=(0.5,1),ru="Настройки")]+rows)]},
   ]}
 dump(T+'UI_Settings.json',settings,"The settings panel with its canvas: opened by name (\"Settings\"); it also applies the look settings and shows the frame counter.")
 
