@@ -89,12 +89,75 @@ def figure(look):
         part("Pelvis", "Box", (0, 0.52, 0), [0.25, 0.1, 0.145], trousers),
         part("Neck", "Cylinder", (0, 0.91, 0), [0.07, 0.035, 0.07], skin),
     ] + look["extra"]()
+    # The chest and arms hang on a spine at the waist, which leans with the view (CharacterAnimation).
+    upper = [p for p in body if p["name"] != "Pelvis" and p["name"] != "Belt"] + [arm("L", -0.175), arm("R", 0.175)]
+    for p in upper:
+        p["position"] = [p["position"][0], round(p["position"][1] - SPINE_Y, 4), p["position"][2]]
+    lower = [p for p in body if p["name"] in ("Pelvis", "Belt")]
     return {"name": "Figure", "components": [{"type": "Animator", "Controller": "animator:Figure", "HeadPath": ""}, {"type": "FigureMotion"}],
-            "children": body + [leg("L", -0.07), leg("R", 0.07), arm("L", -0.175), arm("R", 0.175)]}
+            "children": lower + [leg("L", -0.07), leg("R", 0.07), pivot("Spine", (0, SPINE_Y, 0), upper)]}
+
+SPINE_Y = 0.55
+
+def strip_comments(text):
+    # The templates allow // comments; drop them (outside strings) to read the data.
+    out, i, in_str = [], 0, False
+    while i < len(text):
+        c = text[i]
+        if in_str:
+            out.append(c)
+            if c == "\\":
+                out.append(text[i + 1]); i += 1
+            elif c == '"':
+                in_str = False
+        elif c == '"':
+            in_str = True; out.append(c)
+        elif text.startswith("//", i):
+            while i < len(text) and text[i] != "\n":
+                i += 1
+            continue
+        else:
+            out.append(c)
+        i += 1
+    return "".join(out)
+
+def root_children_span(text):
+    # Where the root object's "children" list stands in the file, brackets included, so the
+    # rest of the file (the root's components and their comments) is kept as written.
+    depth, i, in_str = 0, 0, False
+    while i < len(text):
+        c = text[i]
+        if in_str:
+            if c == "\\": i += 1
+            elif c == '"': in_str = False
+        elif text.startswith("//", i):
+            while text[i] != "\n": i += 1
+            continue
+        elif c == '"':
+            if depth == 1 and text.startswith('"children"', i):
+                start = text.index("[", i)
+                d, j, s_ = 0, start, False
+                while True:
+                    ch = text[j]
+                    if s_:
+                        if ch == "\\": j += 1
+                        elif ch == '"': s_ = False
+                    elif ch == '"': s_ = True
+                    elif ch in "[{": d += 1
+                    elif ch in "]}":
+                        d -= 1
+                        if d == 0: return start, j + 1
+                    j += 1
+            in_str = True
+        elif c in "[{": depth += 1
+        elif c in "]}": depth -= 1
+        i += 1
+    raise ValueError("no children list at the root")
 
 def restyle(name, look):
     path = os.path.join(ROOT, "templates", "Character_%s.json" % name)
-    d = json.load(open(path))
+    text = open(path).read()
+    d = json.loads(strip_comments(text))
     kids = [c for c in d["children"] if c["name"] != "Figure"]
     for c in kids:
         # The hit marks keep their colliders; the figure draws the body now.
@@ -111,9 +174,10 @@ def restyle(name, look):
                 part("EyeR", "Sphere", (0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
                 part("Nose", "Sphere", (0, -0.018, 0.118), [0.03, 0.04, 0.03], mat(shade(look["skin"], 0.92)))]
     kids.append(figure(look))
-    d["children"] = kids
+    a, b = root_children_span(text)
+    listed = json.dumps(kids, indent=2).replace("\n", "\n  ")
     with open(path, "w") as f:
-        f.write(json.dumps(d, indent=2))
+        f.write(text[:a] + listed + text[b:])
 
 for n, look in LOOKS.items():
     restyle(n, look)
@@ -138,16 +202,16 @@ def gait(name, length, leg, knee, arm, elbow, lean, rate):
     return {"Name": name, "SpeedParameter": rate, "Clip": {"Name": name, "Loop": True, "Length": length, "Tracks": [
         swing("LegL", length, leg), swing("LegR", length, leg, 0.5),
         swing("LegL/Knee", length, knee, 0.25, bias=knee), swing("LegR/Knee", length, knee, 0.75, bias=knee),
-        swing("ArmL", length, arm, 0.5), swing("ArmR", length, arm),
-        swing("ArmL/Elbow", length, 0, bias=-elbow), swing("ArmR/Elbow", length, 0, bias=-elbow),
-        track("Torso", [(0, [lean, 0, 0]), (length, [lean, 0, 0])]),
+        swing("Spine/ArmL", length, arm, 0.5), swing("Spine/ArmR", length, arm),
+        swing("Spine/ArmL/Elbow", length, 0, bias=-elbow), swing("Spine/ArmR/Elbow", length, 0, bias=-elbow),
+        track("Spine/Torso", [(0, [lean, 0, 0]), (length, [lean, 0, 0])]),
     ]}}
 
 idle = {"Name": "Idle", "Clip": {"Name": "Idle", "Loop": True, "Length": 3.0, "Tracks": [
-    swing("ArmL", 3.0, 2.5, 0.0, axis=2, bias=-4), swing("ArmR", 3.0, 2.5, 0.0, axis=2, bias=4),
-    swing("ArmL/Elbow", 3.0, 2, bias=-8), swing("ArmR/Elbow", 3.0, 2, bias=-8),
+    swing("Spine/ArmL", 3.0, 2.5, 0.0, axis=2, bias=-4), swing("Spine/ArmR", 3.0, 2.5, 0.0, axis=2, bias=4),
+    swing("Spine/ArmL/Elbow", 3.0, 2, bias=-8), swing("Spine/ArmR/Elbow", 3.0, 2, bias=-8),
     swing("LegL", 3.0, 0), swing("LegR", 3.0, 0), swing("LegL/Knee", 3.0, 0), swing("LegR/Knee", 3.0, 0),
-    track("Torso", [(0, [0, 0, 0]), (1.5, [1.5, 0, 0]), (3.0, [0, 0, 0])]),
+    track("Spine/Torso", [(0, [0, 0, 0]), (1.5, [1.5, 0, 0]), (3.0, [0, 0, 0])]),
 ]}}
 walk = gait("Walk", 1.0, 26, 18, 22, 12, 2, "WalkRate")
 run = gait("Run", 0.66, 42, 40, 48, 70, 10, "RunRate")

@@ -171,7 +171,8 @@ template("FloorLamp", [
     part("Shade", "Cone", (0, 1.55, 0), [0.45, 0.32, 0.45], SHADE, static=False),
     part("Bulb", "Sphere", (0, 1.5, 0), 0.08, mat(color="#FFF0C8", emission="#FFE0A0"), static=False),
     light("Light", (0, 1.45, 0), "#FFD9A0", 1.4, 6.0),
-], [collider((0, 0.8, 0), (0.4, 1.6, 0.4))], comment="FloorLamp: a standard lamp that lights the room around it")
+    light("Downlight", (0, 1.42, 0), "#FFD9A0", 0.7, 6.0, kind="Spot", rot=[90, 0, 0], angle=110),
+], [collider((0, 0.8, 0), (0.4, 1.6, 0.4))], comment="FloorLamp: a standard lamp; a glow all round and a downlight that can cast shadows")
 
 template("TableLamp", [
     cyl("Base", (0, 0.02, 0), 0.14, 0.04, BRASS),
@@ -179,6 +180,7 @@ template("TableLamp", [
     part("Shade", "Cone", (0, 0.36, 0), [0.3, 0.2, 0.3], SHADE, static=False),
     part("Bulb", "Sphere", (0, 0.32, 0), 0.06, mat(color="#FFF0C8", emission="#FFE0A0"), static=False),
     light("Light", (0, 0.3, 0), "#FFD9A0", 1.0, 4.0),
+    light("Downlight", (0, 0.28, 0), "#FFD9A0", 0.6, 4.0, kind="Spot", rot=[90, 0, 0], angle=110),
 ], [collider((0, 0.2, 0), (0.3, 0.46, 0.3))], comment="TableLamp: a small lamp to stand on a table or cupboard")
 
 template("CeilingLamp", [
@@ -186,6 +188,7 @@ template("CeilingLamp", [
     part("Shade", "Cone", (0, -0.46, 0), [0.42, 0.2, 0.42], mat("metal(#D8D0B8,4)", emission="#3A3020"), static=False),
     part("Bulb", "Sphere", (0, -0.55, 0), 0.09, mat(color="#FFF4D8", emission="#FFE8B0"), static=False),
     light("Light", (0, -0.62, 0), "#FFE2B0", 1.6, 8.0),
+    light("Downlight", (0, -0.6, 0), "#FFE2B0", 0.8, 8.0, kind="Spot", rot=[90, 0, 0], angle=120),
 ], [], comment="CeilingLamp: hangs from its origin (the ceiling) and lights the room")
 
 template("Bathtub", [

@@ -67,6 +67,10 @@ def text(v, size=15, align="MiddleLeft", color="#E8E8E8", style=None):
     if style: t["FontStyle"] = style
     return t
 
+def lang(ru, en):
+    # A label in the chosen language: Russian (0) or English (1).
+    return {"type": "LanguageText", "text": [ru, en]}
+
 def write(name, obj):
     with open(os.path.join(TEMPLATES, name + ".json"), "w") as f:
         f.write("// Written by tools/hud.py; change it there and run it again.\n")
@@ -97,10 +101,10 @@ def templates():
                   "components": [rt((ROW_W + 20, 0), (0, -90), (0.5, 1), pivot=(0.5, 1)), {"type": "GUIScoreBarLoader",
                                  "Canvas": "@rows", "GUIScorePrefab": "template:UI_ScoreRow", "GUITeamPrefab": "template:UI_TeamRow"}],
                   "children": [
-                      {"name": "Header", "components": [rt((ROW_W, 34), (0, 34), (0.5, 1), pivot=(0.5, 0)), {"type": "Image", "Color": "#0E1014EE", "RaycastTarget": False}],
-                       "children": [{"name": "Title", "components": [rt((200, 34), (14, 0), (0, 0.5), pivot=(0, 0.5)), text("Players", 18, "MiddleLeft", "#FFFFFF", "Bold")]},
-                                    {"name": "Kills", "components": [rt((70, 34), (-84, 0), (1, 0.5), pivot=(1, 0.5)), text("Kills", 15, "MiddleRight", "#B8BEC8")]},
-                                    {"name": "Deaths", "components": [rt((70, 34), (-14, 0), (1, 0.5), pivot=(1, 0.5)), text("Deaths", 15, "MiddleRight", "#B8BEC8")]}]},
+                      {"name": "Header", "components": [rt((ROW_W, 34), (0, 0), (0.5, 1), pivot=(0.5, 0)), {"type": "Image", "Color": "#0E1014EE", "RaycastTarget": False}],
+                       "children": [{"name": "Title", "components": [rt((200, 34), (14, 0), (0, 0.5), pivot=(0, 0.5)), text("Players", 18, "MiddleLeft", "#FFFFFF", "Bold"), lang("Игроки", "Players")]},
+                                    {"name": "Kills", "components": [rt((70, 34), (-84, 0), (1, 0.5), pivot=(1, 0.5)), text("Kills", 15, "MiddleRight", "#B8BEC8"), lang("Убийства", "Kills")]},
+                                    {"name": "Deaths", "components": [rt((70, 34), (-14, 0), (1, 0.5), pivot=(1, 0.5)), text("Deaths", 15, "MiddleRight", "#B8BEC8"), lang("Смерти", "Deaths")]}]},
                       {"id": "rows", "name": "Rows", "components": [rt((ROW_W, 0), (0, 0), (0.5, 1), pivot=(0.5, 1))]}]}
     write("UI_HUD", {"name": "UI_HUD", "components": [
         {"type": "Canvas", "SortOrder": 15}, rt((0, 0), (0, 0), (0, 0), (1, 1)),
@@ -111,6 +115,39 @@ def templates():
             scoreboard]})
     print("wrote the HUD templates")
 
+def mesh(name, prim, pos, scale, color, tex=None):
+    m = {"Color": color}
+    if tex: m["Texture"] = "texture:" + tex
+    return {"name": name, "position": list(pos), "scale": list(scale), "components": [{"type": "MeshRenderer", "Primitive": prim, "Material": m}]}
+
+def containers():
+    # A storage box: a wooden chest with iron bands; its stock id is set where a level places it.
+    write("StorageBox", {"name": "StorageBox", "components": [
+        {"type": "NetworkView"},
+        {"type": "BoxCollider", "Center": [0, 0.35, 0], "Size": [1.1, 0.7, 0.65]},
+        {"type": "CharacterInventory", "Limited": True, "LimitedSlot": 30},
+        {"type": "ItemStocker", "ActiveText": "Storage box", "DistanceLimit": 3.5, "Offset": [0, 0.4, 0]}],
+        "children": [
+            mesh("Chest", "Box", (0, 0.28, 0), (1.1, 0.56, 0.65), "#7A5232", "planks(#7A5232,7)"),
+            mesh("Lid", "Box", (0, 0.62, 0), (1.14, 0.14, 0.69), "#8A5E3A", "planks(#8A5E3A,8)"),
+            mesh("BandLeft", "Box", (-0.38, 0.35, 0), (0.06, 0.72, 0.71), "#4A4E56", "metal(#4A4E56,3)"),
+            mesh("BandRight", "Box", (0.38, 0.35, 0), (0.06, 0.72, 0.71), "#4A4E56", "metal(#4A4E56,3)"),
+            mesh("Latch", "Box", (0, 0.52, -0.34), (0.1, 0.14, 0.03), "#C8A040", "metal(#C8A040,2)")]})
+    # What a dying character leaves: a backpack with everything it carried.
+    write("Backpack", {"name": "Backpack", "components": [
+        {"type": "NetworkView", "ClientSpawnable": True},
+        {"type": "BoxCollider", "IsTrigger": True, "Center": [0, 0.25, 0], "Size": [0.7, 0.55, 0.5]},
+        {"type": "ItemBackpack", "ItemName": "Backpack", "Description": "Everything somebody carried.", "ItemID": "Backpack",
+         "SoundPickup": "sound:pickup"}],
+        "children": [
+            mesh("Bag", "Capsule", (0, 0.2, 0), (0.46, 0.2, 0.3), "#5A6A3A", "fabric(#5A6A3A,#4A5A30,9)"),
+            mesh("Flap", "Box", (0, 0.36, -0.05), (0.4, 0.06, 0.28), "#4A5A30", "fabric(#4A5A30,#3A4A26,9)"),
+            mesh("Pocket", "Box", (0, 0.18, -0.16), (0.26, 0.18, 0.05), "#4A5A30"),
+            mesh("StrapA", "Box", (-0.12, 0.22, 0.16), (0.05, 0.34, 0.03), "#2E2A24"),
+            mesh("StrapB", "Box", (0.12, 0.22, 0.16), (0.05, 0.34, 0.03), "#2E2A24")]})
+    print("wrote the containers")
+
 if __name__ == "__main__":
     pictures()
     templates()
+    containers()

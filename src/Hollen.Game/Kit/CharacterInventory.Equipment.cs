@@ -18,8 +18,15 @@ public partial class CharacterInventory
             UnEquip();
             return;
         }
-        UnEquip();
         ItemData item = collector.Item!;
+        // Food, water and medicine are used up at once rather than taken in hand.
+        ItemConsumable? consumable = item.GetComponent<ItemConsumable>();
+        if (consumable != null)
+        {
+            consumable.Consume(this, collector);
+            return;
+        }
+        UnEquip();
         if (item.ItemFPS == null && item.ItemEquip == null)
             return;
         EquippedSlot = collector;

@@ -435,7 +435,8 @@ public partial class CharacterInventory : Component, IReportFields
         PutCollector(new ItemCollector { Item = entry, Num = count, NumTag = tag }, slot);
     }
 
-    // What a peer's own character carries, as the host last heard it.
+    // What a peer's own character carries, as the host last heard it. Players' characters are
+    // all the host's spawns, so whose a character is says its id, not its view's owner.
     private int HeldBy(NetworkPlayer player, string id)
     {
         World? w = World;
@@ -490,13 +491,19 @@ public partial class CharacterInventory : Component, IReportFields
     // ---- text form ---------------------------------------------------------------------
 
     /// <summary>The item list text: ids, counts, tags and shortcuts, "|" between the fields and "," after each value.</summary>
-    public string GetItemDataText()
+    public string GetItemDataText() => ListText(Items, withShortcuts: true);
+
+    /// <summary>
+    /// The list text of the records that hold an item: ids, counts, tags and (for inventories,
+    /// not backpacks) shortcuts, "|" between the fields and "," after each value.
+    /// </summary>
+    public static string ListText(List<ItemCollector> records, bool withShortcuts)
     {
         var ids = new StringBuilder();
         var nums = new StringBuilder();
         var tags = new StringBuilder();
         var shortcuts = new StringBuilder();
-        foreach (ItemCollector c in Items)
+        foreach (ItemCollector c in records)
         {
             if (c.Item == null)
                 continue;
@@ -505,11 +512,20 @@ public partial class CharacterInventory : Component, IReportFields
             tags.Append(c.NumTag.ToString(CultureInfo.InvariantCulture)).Append(',');
             shortcuts.Append(c.Shortcut.ToString(CultureInfo.InvariantCulture)).Append(',');
         }
-        return ids.Append('|').Append(nums).Append('|').Append(tags).Append('|').Append(shortcuts).ToString();
+        ids.Append('|').Append(nums).Append('|').Append(tags);
+        return withShortcuts ? ids.Append('|').Append(shortcuts).ToString() : ids.ToString();
     }
 
     /// <summary>Replaces the content with what an item list text holds; ids not in the catalogue are skipped.</summary>
-    public void SetItemsFromText(string? text)
+    public void SetItemsFromText(string? text) => SetItemsFromText(text, null);
+
+    /// <summary>
+    /// Replaces the content with what an item list text holds. Entries whose id is not in the
+    /// catalogue are skipped and, when <paramref name="notLoaded"/> is given, kept there as
+    /// their own one-entry text, so a store can write them back rather than lose them. An
+    /// entry without a count is skipped; a missing tag or shortcut reads as -1.
+    /// </summary>
+    public void SetItemsFromText(string? text, List<string>? notLoaded)
     {
         ItemManager? catalogue = Varnix.itemManager;
         if (catalogue == null || text == null)
@@ -524,13 +540,43 @@ public partial class CharacterInventory : Component, IReportFields
         string[] shortcuts = fields[3].Split(',');
         for (int i = 0; i < ids.Length; i++)
         {
-            if (ids[i].Length == 0)
+            if (ids[i].Length == 0 || i >= nums.Length || nums[i].Length == 0)
                 continue;
+            int tag = i < tags.Length && tags[i].Length > 0 ? ReadInt(tags, i) : -1;
+            int shortcut = i < shortcuts.Length && shortcuts[i].Length > 0 ? ReadInt(shortcuts, i) : -1;
             ItemData? entry = catalogue.GetItemDataByID(ids[i]);
             if (entry == null)
+            {
+                if (notLoaded != null)
+                    notLoaded.Add(EntryText(ids[i], nums[i], tags, shortcuts, i));
                 continue;
-            AddItemByItemDataNoLimit(entry, ReadInt(nums, i), ReadInt(tags, i), ReadInt(shortcuts, i));
+            }
+            AddItemByItemDataNoLimit(entry, ReadInt(nums, i), tag, shortcut);
         }
+    }
+
+    // One entry as the four fields of a text: "id,|num,|tag,|shortcut,".
+    private static string EntryText(string id, string num, string[] tags, string[] shortcuts, int i) =>
+        id + ",|" + num + ",|" + (i < tags.Length ? tags[i] : "-1") + ",|" + (i < shortcuts.Length ? shortcuts[i] : "-1") + ",";
+
+    /// <summary>An item list text with further entries (each a text of its own) appended to its fields.</summary>
+    public static string AppendEntries(string text, IReadOnlyList<string> entries)
+    {
+        if (entries.Count == 0)
+            return text;
+        string[] fields = text.Split('|');
+        if (fields.Length < 4)
+            return text;
+        var sb = new StringBuilder[4];
+        for (int f = 0; f < 4; f++)
+            sb[f] = new StringBuilder(fields[f]);
+        foreach (string e in entries)
+        {
+            string[] parts = e.Split('|');
+            for (int f = 0; f < 4 && f < parts.Length; f++)
+                sb[f].Append(parts[f]);
+        }
+        return sb[0].Append('|').Append(sb[1]).Append('|').Append(sb[2]).Append('|').Append(sb[3]).ToString();
     }
 
     /// <summary>A value of a split list; missing or not a number reads as 0.</summary>

@@ -34,6 +34,13 @@ public class ItemManager : Component
             ItemData? item = ItemsList[i];
             if (item is null || string.IsNullOrEmpty(item.ItemID))
                 continue;
+            // Item list texts separate ids with "," and fields with "|": such an id could not be read back.
+            if (item.ItemID.AsSpan().IndexOfAny(',', '|') >= 0)
+            {
+                if (World is { } lw)
+                    lw.Log.Warning($"ItemManager: item id \"{item.ItemID}\" holds \",\" or \"|\", which item lists can't carry; it is left out of the catalogue");
+                continue;
+            }
             if (!byId.TryAdd(item.ItemID, i) && World is { } w)
                 w.Log.Warning($"ItemManager: item id \"{item.ItemID}\" is in the catalogue twice; the first one counts");
         }

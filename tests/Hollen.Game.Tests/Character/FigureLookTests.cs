@@ -26,7 +26,7 @@ public class FigureLookTests
         Transform figure = me.Transform.Find("Figure")!;
         Assert.NotNull(figure);
         var animator = figure.SceneObject.GetComponent<Animator>()!;
-        Transform leg = figure.Find("LegL")!, arm = figure.Find("ArmR")!;
+        Transform leg = figure.Find("LegL")!, arm = figure.Find("Spine/ArmR")!;
 
         // The widest swing of the left leg over a stretch of frames, in degrees.
         float Swing(int frames)
