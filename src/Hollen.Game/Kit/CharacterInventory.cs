@@ -491,13 +491,19 @@ public partial class CharacterInventory : Component, IReportFields
     // ---- text form ---------------------------------------------------------------------
 
     /// <summary>The item list text: ids, counts, tags and shortcuts, "|" between the fields and "," after each value.</summary>
-    public string GetItemDataText()
+    public string GetItemDataText() => ListText(Items, withShortcuts: true);
+
+    /// <summary>
+    /// The list text of the records that hold an item: ids, counts, tags and (for inventories,
+    /// not backpacks) shortcuts, "|" between the fields and "," after each value.
+    /// </summary>
+    public static string ListText(List<ItemCollector> records, bool withShortcuts)
     {
         var ids = new StringBuilder();
         var nums = new StringBuilder();
         var tags = new StringBuilder();
         var shortcuts = new StringBuilder();
-        foreach (ItemCollector c in Items)
+        foreach (ItemCollector c in records)
         {
             if (c.Item == null)
                 continue;
@@ -506,7 +512,8 @@ public partial class CharacterInventory : Component, IReportFields
             tags.Append(c.NumTag.ToString(CultureInfo.InvariantCulture)).Append(',');
             shortcuts.Append(c.Shortcut.ToString(CultureInfo.InvariantCulture)).Append(',');
         }
-        return ids.Append('|').Append(nums).Append('|').Append(tags).Append('|').Append(shortcuts).ToString();
+        ids.Append('|').Append(nums).Append('|').Append(tags);
+        return withShortcuts ? ids.Append('|').Append(shortcuts).ToString() : ids.ToString();
     }
 
     /// <summary>Replaces the content with what an item list text holds; ids not in the catalogue are skipped.</summary>

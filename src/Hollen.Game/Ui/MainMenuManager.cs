@@ -57,7 +57,7 @@ public class MainMenuManager : Component
     {
         World w = World!;
         // Escape steps back through the menu, once an open panel over it (the settings) has had it.
-        if (Hollen.Engine.Input.Input.GetKeyDown(Hollen.Engine.Input.KeyCode.Escape) && !MenuFocus.PanelOpen(w) && !MenuFocus.EscapeUsed(w))
+        if (GameInput.MenuDown() && !MenuFocus.PanelOpen(w) && !MenuFocus.EscapeUsed(w))
             Back();
         GameClient? client = Varnix.gameClient;
         if (Varnix.gameManager != null && loading != null)

@@ -14,6 +14,9 @@ public static class GameSettings
     public const float MinFieldOfView = 50f;
     public const float MaxFieldOfView = 100f;
 
+    /// <summary>Captions for the sounds that carry meaning: 1 on, absent or 0 off.</summary>
+    public const string CaptionsKey = "hollen.captions";
+
     public static bool InvertY => World.Current is { } w && w.Prefs.GetInt(InvertYKey, 0) != 0;
 
     public static float FieldOfView =>
@@ -30,7 +33,7 @@ public static class GameSettings
     public static void ResetToDefaults(World w)
     {
         PreferenceStore p = w.Prefs;
-        foreach (string key in new[] { "sensdata", "showfps", InvertYKey, FieldOfViewKey, AudioState.VolumePrefKey,
+        foreach (string key in new[] { "sensdata", "showfps", InvertYKey, FieldOfViewKey, CaptionsKey, AudioState.VolumePrefKey,
                      AudioState.MusicVolumePrefKey, AudioState.EffectsVolumePrefKey, QualityState.PrefKey })
             p.DeleteKey(key);
         w.Graphics.Application.Fullscreen = false;
@@ -58,7 +61,7 @@ public static class GameSettings
 
 /// <summary>
 /// The settings panel's other controls: invert look, field of view, the three volumes,
-/// fullscreen, key rebinding (with a warning when a key is taken) and the reset to defaults.
+/// fullscreen, sound captions, key rebinding (with a warning when a key is taken) and the reset to defaults.
 /// </summary>
 public class SettingsPanel : Component
 {
@@ -69,6 +72,7 @@ public class SettingsPanel : Component
     public Slider? musicSlider;
     public Slider? effectsSlider;
     public Text? fullscreenText;
+    public Text? captionsText;
 
     /// <summary>One text per rebindable action, in the order of <see cref="GameSettings.Rebindable"/>.</summary>
     public Text[] keyTexts = Array.Empty<Text>();
@@ -111,12 +115,14 @@ public class SettingsPanel : Component
             fovText.Value = GameSettings.FieldOfView.ToString("0", CultureInfo.InvariantCulture);
         if (fullscreenText != null)
             fullscreenText.Value = w.Graphics.Application.Fullscreen ? "ON" : "OFF";
+        if (captionsText != null)
+            captionsText.Value = SoundCaptions.IsOn(w) ? "ON" : "OFF";
         InputSystem? input = w.GetSystem<InputSystem>();
         for (int i = 0; i < keyTexts.Length && i < GameSettings.Rebindable.Length; i++)
         {
             if (keyTexts[i] == null)
                 continue;
-            keyTexts[i].Value = i == waitingFor ? "..." : input is null ? "" : KeyNames(Keys(input, GameSettings.Rebindable[i].Binding));
+            keyTexts[i].Value = i == waitingFor ? "..." : input is null ? "" : KeyNames(Keys(input, GameSettings.Rebindable[i].Binding)) + PadNames(input, GameSettings.Rebindable[i].Binding);
         }
     }
 
@@ -141,6 +147,40 @@ public class SettingsPanel : Component
             Bind(waitingFor, k);
             return;
         }
+        foreach (GamepadButton g in input.GamepadEvents)
+        {
+            if (g == GamepadButton.Start)
+            {
+                waitingFor = -1;
+                Say("");
+                ShowTexts();
+                return;
+            }
+            BindPad(waitingFor, g);
+            return;
+        }
+    }
+
+    private void BindPad(int index, GamepadButton pad)
+    {
+        InputSystem input = World!.GetSystem<InputSystem>()!;
+        string binding = GameSettings.Rebindable[index].Binding;
+        // The sticks move; a gamepad button goes to a button, not to one direction of walking.
+        if (binding.EndsWith('+') || binding.EndsWith('-'))
+        {
+            Say($"\"{GameSettings.Rebindable[index].Label}\" is the left stick on a gamepad: press a key");
+            return;
+        }
+        waitingFor = -1;
+        string? other = null;
+        for (int i = 0; i < GameSettings.Rebindable.Length; i++)
+        {
+            if (i != index && input.GetButtonBinding(GameSettings.Rebindable[i].Binding) is { } b && b.Gamepad.Contains(pad))
+                other = GameSettings.Rebindable[i].Label;
+        }
+        input.RebindGamepad(binding, pad);
+        Say(other is null ? "" : $"Gamepad {pad} is also the button for \"{other}\".");
+        ShowTexts();
     }
 
     public void ToggleInvertY()
@@ -161,6 +201,12 @@ public class SettingsPanel : Component
 
     public void SetEffectsVolume(float v) => World!.Audio.EffectsVolume = v;
 
+    public void ToggleCaptions()
+    {
+        World!.Prefs.SetInt(GameSettings.CaptionsKey, SoundCaptions.IsOn(World) ? 0 : 1);
+        ShowTexts();
+    }
+
     public void ToggleFullscreen()
     {
         ApplicationState app = World!.Graphics.Application;
@@ -174,7 +220,7 @@ public class SettingsPanel : Component
         if (index < 0 || index >= GameSettings.Rebindable.Length)
             return;
         waitingFor = index;
-        Say($"Press a key for \"{GameSettings.Rebindable[index].Label}\" (Escape cancels)");
+        Say($"Press a key or gamepad button for \"{GameSettings.Rebindable[index].Label}\" (Escape cancels)");
         ShowTexts();
     }
 
@@ -249,6 +295,9 @@ public class SettingsPanel : Component
         }
         input.RebindButton(binding, key);
     }
+
+    private static string PadNames(InputSystem input, string binding) =>
+        input.GetButtonBinding(binding) is { Gamepad.Length: > 0 } b ? " / pad " + string.Join(" / ", b.Gamepad) : "";
 
     private static string KeyNames(KeyCode[] keys) => keys.Length == 0 ? "-" : string.Join(" / ", keys);
 }

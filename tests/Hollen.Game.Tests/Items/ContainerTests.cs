@@ -169,20 +169,12 @@ public class ContainerTests
         box.OpenStock();
         CharacterInventory mine = r.Me.inventory!;
         mine.AddItemByItemData(r["A"], 4, -1, -1);
-        GUIItemCollector Slot(CharacterInventory inv, int i, string type)
-        {
-            var s = r.World.CreateObject("Slot").AddComponent<GUIItemCollector>();
-            s.Item = i < inv.Items.Count ? inv.Items[i] : new ItemCollector { InventoryIndex = i, Index = -1 };
-            s.currentInventory = inv;
-            s.Type = type;
-            return s;
-        }
-        DropSwapItem.Drop(Slot(box.inventory!, 0, "Stock"), Slot(mine, 0, "Inventory"));
+        DropSwapItem.Drop(TestSlots.Slot(r.World, box.inventory!, 0, "Stock"), TestSlots.Slot(r.World, mine, 0, "Inventory"));
         r.Step();
         Assert.Equal(0, mine.CountItem("A"));
         Assert.Equal("A,|4,|-1,|-1,", prefs.GetString("shed"));
 
-        DropSwapItem.Drop(Slot(mine, 2, "Inventory"), Slot(box.inventory!, 0, "Stock"));
+        DropSwapItem.Drop(TestSlots.Slot(r.World, mine, 2, "Inventory"), TestSlots.Slot(r.World, box.inventory!, 0, "Stock"));
         r.Step();
         Assert.Equal(4, mine.CountItem("A"));
         Assert.Equal("|||", prefs.GetString("shed"));

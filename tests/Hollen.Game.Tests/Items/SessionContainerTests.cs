@@ -94,15 +94,7 @@ public class SessionContainerTests
         {
             ItemStocker box = t.Box(client)!;
             box.OpenStock();
-            GUIItemCollector Slot(CharacterInventory inv, int i, string type)
-            {
-                var s = client.World.CreateObject("Slot").AddComponent<GUIItemCollector>();
-                s.Item = i < inv.Items.Count ? inv.Items[i] : new ItemCollector { InventoryIndex = i, Index = -1 };
-                s.currentInventory = inv;
-                s.Type = type;
-                return s;
-            }
-            DropSwapItem.Drop(Slot(box.inventory!, 1, "Stock"), Slot(mine, 0, "Inventory"));
+            DropSwapItem.Drop(TestSlots.Slot(client.World, box.inventory!, 1, "Stock"), TestSlots.Slot(client.World, mine, 0, "Inventory"));
         }
         Assert.Equal(0, mine.CountItem("B"));
         Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => ContainerSession.Content(t.Box(p)!.inventory!) == "Ax3 Bx2")), "the drag never reached everyone");
