@@ -156,6 +156,14 @@ public class SoundCaptions : Component
         return v.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(v);
     }
 
+    /// <summary>
+    /// The in-game menu or a panel such as the settings lies over the view, and a caption would
+    /// lie over its controls. The inventory is the exception: it is opened in play, with the
+    /// Hollen still about.
+    /// </summary>
+    public static bool MenuOver(World w) =>
+        MenuFocus.GameMenuOpen(w) || (MenuFocus.PanelOpen(w) && !CharacterHUDCanvas.CursorWanted());
+
     /// <summary>The language's code of the "language" setting (0 Russian, 1 English).</summary>
     public static string LanguageCode(World w) => w.Prefs.GetInt("language", 0) == 1 ? "en" : "ru";
 
@@ -192,7 +200,7 @@ public class SoundCaptions : Component
     protected override void OnGui()
     {
         World w = World!;
-        if (lines.Count == 0 || !IsOn(w))
+        if (lines.Count == 0 || !IsOn(w) || MenuOver(w))
             return;
         style ??= new GuiStyle { FontSize = FontSize, Alignment = TextAnchor.MiddleCenter, RichText = false };
         string language = LanguageCode(w);

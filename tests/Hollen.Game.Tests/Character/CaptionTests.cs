@@ -187,5 +187,18 @@ public class CaptionTests
         e.F.World.Screen.Height = 480;
         Assert.Equal(new[] { "Footsteps \u2014 behind" }, e.Shown());
         Assert.True(Assert.Single(e.Boxes()).Rect.Y > 480 / 2 + 64);
+
+
+        // The settings open over the view: no caption over their controls.
+        SceneObject settings = e.F.World.CreateObject("SettingsCanvas");
+        settings.AddComponent<PanelsManager>();
+        SceneObject panel = e.F.World.CreateObject("Settings");
+        panel.Transform.SetParent(settings.Transform, false);
+        panel.AddComponent<PanelInstance>();
+        e.F.Step();
+        Assert.True(e.Captions.Lines.Count > 0);
+        Assert.Empty(e.Shown());
+        panel.SetActive(false);
+        Assert.NotEmpty(e.Shown());
     }
 }
