@@ -262,7 +262,7 @@ def training():
          "components": [{"type": "Camera", "FarClipPlane": 300}, {"type": "SpectreCamera"}]},
         {"name": "Deathmatch", "components": [{"type": "DeathMatchMod", "TeamA": "texture:teams/puppy", "TeamB": "texture:teams/kitty"}]},
         {"id": "settings", "template": "UI_Settings"},
-        {"name": "Game Menu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]},
+        {"name": "Game Menu", "template": "UI_GameMenu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]},
     ]
     objects = [o for o in objects if not (o.get("name") == "Glass frames")]
     return {"objects": objects}

@@ -47,8 +47,15 @@ public class FPSRayActive : Component
     }
 
     /// <summary>Whether a shot stops at this collider: solid things do, and of the trigger volumes
-    /// only body parts, so that a room's trigger does not swallow shots fired into it.</summary>
-    public static bool Shootable(Collider c) => !c.IsTrigger || c.GetComponent<HitMark>() != null;
+    /// only body parts, so that a room's trigger does not swallow shots fired into it. A
+    /// character's movement capsule lets shots through to the body parts inside it, which take
+    /// the hit (the capsule itself hears no "OnHit" and would swallow every shot and blow).</summary>
+    public static bool Shootable(Collider c)
+    {
+        if (c.IsTrigger)
+            return c.GetComponent<HitMark>() != null;
+        return c is not CharacterController || c.GetComponentInChildren<HitMark>() == null;
+    }
 
     // The look-at check runs every frame, so it reuses one buffer instead of a new array.
     private readonly RaycastHit[] lookHits = new RaycastHit[32];
