@@ -46,9 +46,6 @@ public class GamepadMenuTests
 
     private static void PadPress(MenuWorld m, string path) => PadPress(m, m.Get<RectTransform>(path).ScreenRect, path);
 
-    private static void PadPressButton(MenuWorld m, string text) =>
-        PadPress(m, m.Drawn(text) ?? throw new Xunit.Sdk.XunitException($"no button \"{text}\" drawn"), text);
-
     [Fact]
     public void ANewPlayerGoesFromTheMainMenuIntoTheSandboxAndThroughTheGameMenuWithTheGamepad()
     {
@@ -86,7 +83,7 @@ public class GamepadMenuTests
         Assert.True(MouseLock.MouseLocked);
         Tap(m, GamepadButton.Start);
         Assert.True(menu.Toggle);
-        PadPressButton(m, "Resume");
+        PadPress(m, "Game Menu/Menu/Resume");
         Assert.False(menu.Toggle);
         Assert.True(MouseLock.MouseLocked);
         Assert.Equal(1f, m.World.Time.TimeScale);
@@ -102,7 +99,7 @@ public class GamepadMenuTests
         m.World.FindObjectOfType<MainMenuManager>()!.EnterWorld();
         m.Step(5);
         Tap(m, GamepadButton.Start);
-        PadPressButton(m, "Settings");
+        PadPress(m, "Game Menu/Menu/Settings button");
         SettingsPanel panel = m.World.FindObjectOfType<SettingsPanel>()!;
         Assert.True(panel.SceneObject.ActiveInHierarchy);
 
