@@ -64,7 +64,8 @@ public class VarnixCNController : Component
         {
             if (fire3)
                 Driver.OutVehicle();
-            Driver.Drive(new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")), jump);
+            // The brake holds for as long as the button does, not for the frame it went down.
+            Driver.Drive(new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")), Input.GetButton("Jump"));
         }
 
         if (GameInput.RunHeld())

@@ -14,6 +14,9 @@ public static class GameSettings
     public const float MinFieldOfView = 50f;
     public const float MaxFieldOfView = 100f;
 
+    /// <summary>Captions for the sounds that carry meaning: 1 on, absent or 0 off.</summary>
+    public const string CaptionsKey = "hollen.captions";
+
     public static bool InvertY => World.Current is { } w && w.Prefs.GetInt(InvertYKey, 0) != 0;
 
     public static float FieldOfView =>
@@ -30,7 +33,7 @@ public static class GameSettings
     public static void ResetToDefaults(World w)
     {
         PreferenceStore p = w.Prefs;
-        foreach (string key in new[] { "sensdata", "showfps", InvertYKey, FieldOfViewKey, AudioState.VolumePrefKey,
+        foreach (string key in new[] { "sensdata", "showfps", InvertYKey, FieldOfViewKey, CaptionsKey, AudioState.VolumePrefKey,
                      AudioState.MusicVolumePrefKey, AudioState.EffectsVolumePrefKey, QualityState.PrefKey })
             p.DeleteKey(key);
         w.Graphics.Application.Fullscreen = false;
@@ -58,7 +61,7 @@ public static class GameSettings
 
 /// <summary>
 /// The settings panel's other controls: invert look, field of view, the three volumes,
-/// fullscreen, key rebinding (with a warning when a key is taken) and the reset to defaults.
+/// fullscreen, sound captions, key rebinding (with a warning when a key is taken) and the reset to defaults.
 /// </summary>
 public class SettingsPanel : Component
 {
@@ -69,6 +72,7 @@ public class SettingsPanel : Component
     public Slider? musicSlider;
     public Slider? effectsSlider;
     public Text? fullscreenText;
+    public Text? captionsText;
 
     /// <summary>One text per rebindable action, in the order of <see cref="GameSettings.Rebindable"/>.</summary>
     public Text[] keyTexts = Array.Empty<Text>();
@@ -111,6 +115,8 @@ public class SettingsPanel : Component
             fovText.Value = GameSettings.FieldOfView.ToString("0", CultureInfo.InvariantCulture);
         if (fullscreenText != null)
             fullscreenText.Value = w.Graphics.Application.Fullscreen ? "ON" : "OFF";
+        if (captionsText != null)
+            captionsText.Value = SoundCaptions.IsOn(w) ? "ON" : "OFF";
         InputSystem? input = w.GetSystem<InputSystem>();
         for (int i = 0; i < keyTexts.Length && i < GameSettings.Rebindable.Length; i++)
         {
@@ -194,6 +200,12 @@ public class SettingsPanel : Component
     public void SetMusicVolume(float v) => World!.Audio.MusicVolume = v;
 
     public void SetEffectsVolume(float v) => World!.Audio.EffectsVolume = v;
+
+    public void ToggleCaptions()
+    {
+        World!.Prefs.SetInt(GameSettings.CaptionsKey, SoundCaptions.IsOn(World) ? 0 : 1);
+        ShowTexts();
+    }
 
     public void ToggleFullscreen()
     {

@@ -35,3 +35,16 @@ public class Rotation : Component
 
     protected override void OnUpdate() => Transform.Rotate(Axis * World!.Time.DeltaTime);
 }
+
+/// <summary>Plays its clip once where it comes to life: for short-lived copies such as a clock's tock.</summary>
+public class SoundOnCreate : Component
+{
+    public AudioClip? Clip;
+    public float Volume = 1f;
+
+    protected override void OnCreate()
+    {
+        if (Clip != null)
+            AudioSource.PlayClipAtPoint(Clip, Transform.Position, Volume);
+    }
+}
