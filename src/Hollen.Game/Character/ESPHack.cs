@@ -27,6 +27,9 @@ public class ESPHack : Component
     /// <summary>The key that switches the overlay on and off (None: only the settings do).</summary>
     public KeyCode ToggleKey = KeyCode.F6;
 
+    /// <summary>The smallest font size of a name: far away the name scales down to a few pixels, which nobody can read.</summary>
+    public const float MinNameSize = 10f;
+
     private static Material? lineMaterial;
     private bool fogTaken;
     private bool fogBefore;
@@ -115,7 +118,11 @@ public class ESPHack : Component
         w.Graphics.Settings.Fog = !NoFog;
         if (gameObjects is null)
             return;
+        // The level's tagged camera, or else the one the player is looking through (a character's
+        // own camera carries no tag, and the spectator camera is off while the player plays).
         Camera? cam = w.Graphics.MainCamera;
+        if (cam == null)
+            cam = w.Graphics.DrawingCamera;
         if (cam == null)
             return;
         float W = w.Screen.Width, H = w.Screen.Height;
@@ -141,7 +148,7 @@ public class ESPHack : Component
             float textH = MathF.Abs(label.Y - foot.Y) * scale;
             var text = new Rect(label.X - textH * 0.6f * 0.5f, H - label.Y, textH * 0.6f, textH);
             if (EspName)
-                DrawText(e.name, text.X + text.Width * 0.5f, text.Y, e.clr, textH * 0.07f);
+                DrawText(e.name, text.X + text.Width * 0.5f, text.Y, e.clr, MathF.Max(textH * 0.07f, MinNameSize));
             if (EspBox)
                 DrawRectangle(box, e.clr, 1.5f);
             if (EspLine)

@@ -13,13 +13,25 @@ public class EspOverlayTests
         public readonly ESPHack Esp;
         public readonly Camera Cam;
 
-        public Overlay()
+        /// <param name="playerCamera">
+        /// Draw through a player's own camera, which carries no tag, while the level's tagged
+        /// spectator camera is switched off (as in a survival level once the player is in).
+        /// </param>
+        public Overlay(bool playerCamera = false)
         {
             Gui = World.AddSystem(new GuiSystem());
             World.Screen.Width = 800;
             World.Screen.Height = 600;
+            if (playerCamera)
+            {
+                SceneObject spectator = World.CreateObject("Spectator camera");
+                spectator.Tag = "MainCamera";
+                spectator.Transform.Position = new Vector3(0, 10, -20);
+                spectator.AddComponent<Camera>().Enabled = false;
+            }
             SceneObject cam = World.CreateObject("Camera");
-            cam.Tag = "MainCamera";
+            if (!playerCamera)
+                cam.Tag = "MainCamera";
             Cam = cam.AddComponent<Camera>();
             Cam.FieldOfView = 60f;
             Esp = World.CreateObject("Overlay").AddComponent<ESPHack>();
@@ -53,10 +65,12 @@ public class EspOverlayTests
         Assert.True(o.World.Graphics.Settings.Fog);
     }
 
-    [Fact]
-    public void ObjectsInFrontGetABoxALineAndANameAndThoseBehindNothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ObjectsInFrontGetABoxALineAndANameAndThoseBehindNothing(bool playerCamera)
     {
-        using var o = new Overlay();
+        using var o = new Overlay(playerCamera);
         SceneObject front = o.Enemy(new Vector3(0, 0, 10));
         o.Enemy(new Vector3(0, 0, -10), "Behind");
         o.Enemy(new Vector3(3, 0, 0.5f), "Too close");
@@ -78,6 +92,21 @@ public class EspOverlayTests
         Assert.Equal(new Vector2(400, 0.6f), line.From);
         Assert.Equal(400f, line.To.X, 2);
         Assert.False(o.World.Graphics.Settings.Fog);
+    }
+
+    [Fact]
+    public void AFarNameStaysReadableAndANearOneGrowsWithItsBox()
+    {
+        using var o = new Overlay();
+        o.Enemy(new Vector3(0, 0, 80), "Far");
+        o.Enemy(new Vector3(1, 0, 6), "Near");
+        o.Esp.EspName = true;
+        o.Esp.Esp = true;
+        o.Frame();
+        GuiDrawItem far = o.Drawn(GuiDrawKind.Label).Single(l => l.Text == "Far");
+        GuiDrawItem near = o.Drawn(GuiDrawKind.Label).Single(l => l.Text == "Near");
+        Assert.InRange(far.Layout!.Height, ESPHack.MinNameSize, ESPHack.MinNameSize * 1.6f);
+        Assert.True(near.Layout!.Height > far.Layout.Height, $"near {near.Layout.Height}, far {far.Layout.Height}");
     }
 
     [Fact]
