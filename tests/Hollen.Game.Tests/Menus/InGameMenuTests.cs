@@ -40,6 +40,8 @@ public class InGameMenuTests
         Assert.Equal(0f, m.World.Time.TimeScale);
         Assert.Equal("Продолжить", m.Get<Hollen.Engine.Ui.Text>(MenuPanel + "Resume").Value);
         Assert.Null(m.Drawn("Resume")); // the panel is the menu: nothing drawn over it
+        Assert.DoesNotContain(Enumerable.Range(0, m.DrawList.Count).Select(i => m.DrawList[i]),
+            d => d.Kind == Hollen.Engine.Gui.GuiDrawKind.Texture && d.Rect.Contains(new System.Numerics.Vector2(640, 360))); // nor the crosshair
         // A click on the open menu is the menu's, not a wish to take the cursor back.
         m.Input.ClickAt(5, 5);
         m.Step(3);
