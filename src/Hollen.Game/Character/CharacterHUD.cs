@@ -143,7 +143,7 @@ public class Crosshair : Component
         // the cursor belongs to a panel or the in-game menu.
         if (owner != null && (!owner.isAlive || ((Network.IsServer || Network.IsClient) && !owner.IsMine)))
             return;
-        if (owner != null && (CharacterHUDCanvas.CursorWanted() || MenuFocus.GameMenuOpen(World!)))
+        if (owner != null && (CharacterHUDCanvas.CursorWanted() || MenuFocus.GameMenuOpen(World!) || MenuFocus.PanelOpen(World!)))
             return;
         Texture? img = fpsController != null && fpsController.zooming ? CrosshairZoomImg : CrosshairImg;
         if (img != null)
