@@ -85,6 +85,13 @@ MODELS = {
               part("Box", (0.02, 0.035, 0.01), (0.14, 0.015, 0.1), mat("#E4DCCC", tex="fabric(#E4DCCC,#C8C0B0)"), rot=[0, -10, 0], name="Top")],
     "Torch": [part("Cylinder", (0, 0.02, 0), (0.035, 0.2, 0.035), WOOD, rot=[0, 0, 90], name="Stick"),
               part("Cylinder", (0.2, 0.02, 0), (0.055, 0.04, 0.055), mat("#E8E0D0", tex="fabric(#E8E0D0,#C8C0B0)"), rot=[0, 0, 90], name="Wrap")],
+    "Grenade": [part("Sphere", (0, 0.05, 0), (0.09, 0.1, 0.09), mat("#4A5A30", tex="metal(#4A5A30,7)"), name="Body"),
+                part("Cylinder", (0, 0.105, 0), (0.03, 0.012, 0.03), STEEL, name="Fuse"),
+                part("Box", (0.022, 0.085, 0), (0.012, 0.05, 0.014), STEEL, rot=[0, 0, -15], name="Lever"),
+                part("Cylinder", (-0.02, 0.115, 0), (0.022, 0.004, 0.022), STEEL, rot=[90, 0, 0], name="Ring")],
+    "Axe": [part("Cylinder", (0, 0.02, 0), (0.035, 0.24, 0.035), WOOD, rot=[0, 0, 90], name="Haft"),
+            part("Box", (0.22, 0.03, 0.05), (0.05, 0.035, 0.13), STEEL, name="Blade"),
+            part("Box", (0.22, 0.03, 0.125), (0.05, 0.03, 0.03), mat("#C8CCD0", tex="metal(#C8CCD0,9)"), name="Edge")],
     "Bandage": [part("Cylinder", (0, 0.04, 0), (0.08, 0.04, 0.08), mat("#F4F0E8", tex="fabric(#F4F0E8,#E0DCD0)"), rot=[90, 0, 0], name="Roll"),
                 part("Box", (0.05, 0.005, 0.03), (0.08, 0.004, 0.04), mat("#F4F0E8"), rot=[0, 30, 0], name="Tail")],
 }
@@ -110,6 +117,8 @@ ITEMS = [
     ("Cloth", "Cloth", "A clean rag. Makes bandages, or a torch with wood.", True, 1, "FPSItemEquipment", {}, None),
     ("Torch", "Torch", "A stick wrapped in cloth, burning. Click to light or put out.", False, 1, "FPSItemLight", {"UseInterval": 0.4}, None),
     ("Bandage", "Bandage", "A cloth bandage. Stops the bleeding and heals a little.", True, 1, "FPSItemUse", {"Heal": 20, "UseInterval": 1.5, "ActionTime": 1.0}, None),
+    ("Grenade", "Grenade", "A hand grenade. Click to throw; it goes off two seconds later.", True, 1, "FPSItemThrow", {"Throwable": "template:GrenadeShell", "UseInterval": 1.0, "ThrowSpeed": 14}, None),
+    ("Axe", "Axe", "A woodcutter's axe. Fells trees in a few blows; wood falls with them.", False, 1, "FPSItemMelee", {"Damage": 34, "UseInterval": 0.7}, "ItemEquipment"),
 ]
 
 # The action's move of each kind of view: an offset and a turn at its peak.
@@ -119,6 +128,7 @@ ACTION = {
     "FPSItemGun": {"ActionOffset": [0, 0.01, -0.05], "ActionRotation": [-12, 0, 0], "ActionTime": 0.15},
     "FPSItemUse": {"ActionOffset": [-0.12, 0.1, -0.05], "ActionRotation": [-35, 0, -20]},
     "FPSItemLight": {"ActionOffset": [0, -0.01, -0.02], "ActionRotation": [4, 0, 0], "ActionTime": 0.15},
+    "FPSItemThrow": {"ActionOffset": [0.02, 0.12, 0.18], "ActionRotation": [-50, 0, 0], "ActionTime": 0.4},
 }
 
 # What a key or tool in hand does to the house's locks and blockers when it is used on them.
@@ -128,7 +138,7 @@ HOUSE_USE = {
     "Crowbar": {"type": "DoorOpen2"}, "Hammer": {"type": "DoorOpen3"},
 }
 
-SOUNDS = {"FPSItemMelee": "swing", "FPSItemGun": "shot", "FPSItemUse": "eat", "FPSItemLight": "click"}
+SOUNDS = {"FPSItemThrow": "swing", "FPSItemMelee": "swing", "FPSItemGun": "shot", "FPSItemUse": "eat", "FPSItemLight": "click"}
 
 def bounds(model):
     lo, hi = [1e9] * 3, [-1e9] * 3
@@ -154,7 +164,7 @@ def write(name, obj):
 
 # How the model is held before the eye: the first-person turn of each item.
 HELD = {
-    "Hammer": [0, -90, 60], "Crowbar": [0, -90, 70], "Plank": [0, -90, 70], "Torch": [0, -90, 75],
+    "Hammer": [0, -90, 60], "Axe": [0, -90, 60], "Crowbar": [0, -90, 70], "Plank": [0, -90, 70], "Torch": [0, -90, 75],
     "Pistol": [0, 0, 0], "Flashlight": [0, 0, 0],
 }
 
@@ -356,6 +366,10 @@ def icon(iid, c):
         c.poly([(8, 30), (40, 14), (56, 28), (24, 48)], "#D8D0C0"); c.poly([(14, 40), (44, 26), (56, 36), (26, 54)], "#C4BCAC"); c.bar(16, 34, 40, 22, 1.5, "#B0A898")
     elif iid == "Torch":
         c.bar(20, 56, 38, 26, 6, "#8A5A34"); c.bar(36, 30, 42, 20, 10, "#E0D8C8"); c.ellipse(44, 14, 8, 12, "#FF9020", 25); c.ellipse(44, 16, 4, 7, "#FFE070", 25)
+    elif iid == "Grenade":
+        c.circle(30, 38, 16, "#4A5A30"); c.circle(25, 33, 5, "#6A7A48"); c.rect(26, 16, 36, 24, "#9AA0A8", 2); c.bar(36, 20, 46, 34, 4, "#9AA0A8"); c.circle(22, 16, 5, "#C8CCD0"); c.circle(22, 16, 2.5, "#33373F")
+    elif iid == "Axe":
+        c.bar(14, 54, 44, 16, 6, "#9A6A3C"); c.poly([(36, 10), (56, 18), (52, 34), (40, 26)], "#A8B0B8"); c.bar(55, 18, 51, 34, 3, "#E0E4E8")
     elif iid == "Bandage":
         c.circle(28, 36, 16, "#F4F0E8"); c.circle(28, 36, 6, "#D0CCC0"); c.poly([(34, 50), (56, 42), (58, 50), (38, 56)], "#F4F0E8"); c.rect(40, 44, 48, 50, "#D84040")
 
@@ -381,11 +395,14 @@ def services():
         t={"type":"Text","Value":v,"FontSize":size,"Alignment":align,"Color":color,"WordWrap":wrap,"RaycastTarget":False}
         if style: t["FontStyle"]=style
         return t
-    def button(name, label, target, method, pos, size=(140,28)):
+    def lang(ru, en):
+        # Labels show in the chosen language: Russian (0) or English (1).
+        return {"type":"LanguageText","text":[ru,en]}
+    def button(name, label, target, method, pos, size=(140,28), ru=None):
         return {"name":name,"components":[rt(size,pos,(0.5,1),pivot=(0.5,1)),{"type":"Image","Color":"#2E333C"},
                 {"type":"Button","OnClick":{"Calls":[{"Target":target,"Method":method}]}}],
-                "children":[{"name":"Label","components":[rt(size),text(label,14,"MiddleCenter")]}]}
-    def bag(name, title, loader, pos, amin, pivot, hint):
+                "children":[{"name":"Label","components":[rt(size),text(label,14,"MiddleCenter"),lang(ru,label)]}]}
+    def bag(name, title, loader, pos, amin, pivot, hint, title_ru, hint_ru):
         cols=6; cell=56; sp=4
         w=cols*cell+(cols-1)*sp+20
         h=5*(cell+sp)+70
@@ -395,9 +412,9 @@ def services():
         if loader["type"]=="GUIPlayerItemLoader": grid["components"].append({"type":"UpdateInventory"})
         if loader["type"]=="GUIIStockItemLoader": grid["components"].append({"type":"DropStockArea"})
         return {"name":name,"components":[rt((w,h),pos,amin,pivot=pivot),{"type":"Image","Color":"#121419E6"},{"type":"PanelInstance"}],
-                "children":[{"name":"Title","components":[rt((w-20,28),(10,-6),(0,1),pivot=(0,1)),text(title,18,"MiddleLeft","#FFFFFF","Bold")]},
+                "children":[{"name":"Title","components":[rt((w-20,28),(10,-6),(0,1),pivot=(0,1)),text(title,18,"MiddleLeft","#FFFFFF","Bold"),lang(title_ru,title)]},
                             grid,
-                            {"name":"Hint","components":[rt((w-20,22),(10,8),(0,0),pivot=(0,0)),text(hint,12,"MiddleLeft","#9AA0AA")]}]}
+                            {"name":"Hint","components":[rt((w-20,22),(10,8),(0,0),pivot=(0,0)),text(hint,12,"MiddleLeft","#9AA0AA"),lang(hint_ru,hint)]}]}
     services={
      "name":"ItemServices",
      "components":[
@@ -411,8 +428,10 @@ def services():
   {"id":"hud","name":"HUD","components":[{"type":"Canvas","SortOrder":55},rt((0,0),(0,0),(0,0),(1,1)),{"type":"PanelsManager"},
           {"type":"CharacterHUDCanvas","secondItemLoader":"@tradeLoader"}],
        "children":[
-         bag("Inventory","Bag",{"type":"GUIPlayerItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Inventory"},(20,0),(0,0.5),(0,0.5),"Drag to move. Click an item for Use and Drop."),
-         dict(bag("InventoryTrade","Storage",{"id":"tradeLoader","type":"GUIIStockItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Stock"},(-20,0),(1,0.5),(1,0.5),"Drag items between the bag and the box.")),
+         bag("Inventory","Bag",{"type":"GUIPlayerItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Inventory"},(20,0),(0,0.5),(0,0.5),"Drag to move. Click an item for Use and Drop.",
+             "Сумка","Перетаскивайте предметы. Нажмите на предмет: использовать или выбросить."),
+         dict(bag("InventoryTrade","Storage",{"id":"tradeLoader","type":"GUIIStockItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Stock"},(-20,0),(1,0.5),(1,0.5),"Drag items between the bag and the box.",
+             "Хранилище","Перетаскивайте предметы между сумкой и ящиком.")),
          {"id":"details","name":"TooltipDetails","components":[rt((260,96),(0,0),(0,0),pivot=(0,1)),{"type":"Image","Color":"#0C0D10F0"},
             {"type":"TooltipDetails","Header":"@detailsHeader","Content":"@detailsContent"}],
           "children":[{"id":"detailsHeader","name":"Header","components":[rt((240,24),(10,-8),(0,1),pivot=(0,1)),text("",16,"MiddleLeft","#FFFFFF","Bold")]},
@@ -420,9 +439,9 @@ def services():
          {"id":"usage","name":"TooltipUsing","components":[rt((160,140),(0,0),(0,0),pivot=(0,1)),{"type":"Image","Color":"#0C0D10F0"},
             {"type":"TooltipUsing","Header":"@usageHeader"}],
           "children":[{"id":"usageHeader","name":"Header","components":[rt((140,24),(0,-6),(0.5,1),pivot=(0.5,1)),text("",15,"MiddleCenter","#FFFFFF","Bold")]},
-                      button("Use","Use","@usage","Use",(0,-34)),
-                      button("Drop","Drop","@usage","Drop",(0,-68)),
-                      button("DropAll","Drop all","@usage","DropAll",(0,-102))]}]}]}
+                      button("Use","Use","@usage","Use",(0,-34),ru="Использовать"),
+                      button("Drop","Drop","@usage","Drop",(0,-68),ru="Выбросить"),
+                      button("DropAll","Drop all","@usage","DropAll",(0,-102),ru="Выбросить все")]}]}]}
     slot={"name":"UI_ItemSlot","components":[{"type":"RectTransform","SizeDelta":[56,56]},{"type":"Image","Color":"#262A31"},
           {"type":"GUIItemCollector","Icon":"@icon","Num":"@num"},{"type":"DropSwapItem"}],
           "children":[{"id":"icon","name":"Icon","components":[{"type":"RectTransform","SizeDelta":[50,50]},{"type":"Image","RaycastTarget":False,"PreserveAspect":True}]},

@@ -2,8 +2,8 @@
 """Writes content/scenes/zombieland.json: a ruined farm village at night, overrun.
 
 Layout: a dirt crossroads in the middle (where players start), roofless ruins of brick and
-plaster around it, a barn, a broken fence line, trees and rocks on the edges, a wrecked car,
-crates and barrels, a campfire. Zombies are spawned by three areas at the edges of the village.
+plaster around it, a barn, a broken fence line, trees and rocks on the edges, a wrecked car and
+one that still runs, two storage boxes, crates and barrels, a campfire. Zombies are spawned by three areas at the edges of the village.
 Run from the repository root after changing it.
 """
 import json, random
@@ -135,6 +135,10 @@ objs.append({"name": "Barn lamp", "position": [28, 3.5, -2], "components": [
 
 for i, (x, z) in enumerate([(0, 0), (4, -3), (-3, 3), (-2, -4)]):
     objs.append({"name": f"Spawn area {i + 1}", "position": [x, 5, z], "scale": [6, 1, 6], "components": [{"type": "PlayerSpawner"}]})
+# One car that runs, parked on the east track clear of the spawn areas.
+objs.append({"name": "Cars", "children": [
+    {"template": "Car", "name": "Farm car", "position": [14, 0, -0.5], "rotation": [0, 90, 0],
+     "components": [{"type": "Car", "VehicleName": "Farm car"}]}]})
 objs.append({"name": "Kill volume", "position": [0, -40, 0], "scale": [1000, 20, 1000],
              "components": [{"type": "BoxCollider", "IsTrigger": True}, {"type": "RespawnUpdate"}]})
 objs.append({"name": "Spectator camera", "tag": "MainCamera", "position": [0, 10, -20], "rotation": [25, 0, 0],
@@ -142,6 +146,8 @@ objs.append({"name": "Spectator camera", "tag": "MainCamera", "position": [0, 10
 
 # The horde: the crowd controller and the areas its zombies rise in.
 objs.append({"name": "Crowd", "components": [{"type": "MassiveAIController"}]})
+# The enemy overlay: off until its key (F6) switches it on; then boxes, lines and names.
+objs.append({"name": "Overlay", "components": [{"type": "ESPHack", "EspBox": True, "EspLine": True, "EspName": True}]})
 ZOMBIES = ["template:Zombie_Miner", "template:Zombie_Salary"]
 for i, (x, z, n) in enumerate([(-22, 22, 4), (24, 18, 4), (0, -28, 4)]):
     objs.append({"name": f"Zombie area {i + 1}", "position": [x, 8, z], "scale": [14, 1, 10],
@@ -158,8 +164,21 @@ items.append({"name": "Supply spawner", "position": [-14, 1, -11], "scale": [4, 
 items.append({"template": "TreasureBox", "name": "Treasure box 1", "position": [26, 0, -4], "rotation": [0, 15, 0]})
 items.append({"template": "TreasureBox", "name": "Treasure box 2", "position": [-30, 0, 3], "rotation": [0, -30, 0]})
 objs.append({"name": "Items", "children": items})
+# Two storage boxes (each keeps its content across runs): one in the brick ruin, one by the fire.
+objs.append({"name": "Storage", "children": [
+    {"template": "StorageBox", "name": "Storage box 1", "position": [-14.5, 0, 11.5], "rotation": [0, 90, 0],
+     "components": [{"type": "ItemStocker", "StockID": "zombieland_box_1"}]},
+    {"template": "StorageBox", "name": "Storage box 2", "position": [-6, 0, 7.5], "rotation": [0, 20, 0],
+     "components": [{"type": "ItemStocker", "StockID": "zombieland_box_2"}]},
+]})
+# A car that still runs, on the east track clear of the spawn areas (a character dropped onto a
+# car that is still settling would be run over).
+objs.append({"name": "Cars", "children": [
+    {"template": "Car", "name": "Pickup", "position": [10.5, 0, 0.8], "rotation": [0, 90, 0],
+     "components": [{"type": "Car", "VehicleName": "Pickup"}]},
+]})
 objs.append({"id": "settings", "template": "UI_Settings"})
-objs.append({"name": "Game Menu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
+objs.append({"name": "Game Menu", "template": "UI_GameMenu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
 
 with open("content/scenes/zombieland.json", "w") as f:
     f.write("// Zombie land: a ruined farm village at night. Written by tools/zombieland.py; edit the script, not this file.\n")

@@ -70,6 +70,7 @@ def zombie(kind, name, hp, speed):
         "time": True,
         "DeadReplaceLifeTime": 30,
     })
+    comps.append({"type": "ESPTracked", "Label": "Zombie", "Colour": "#FF3030", "hight": 1.8, "size": 2})
     comps.append({"type": "AICharacterController", "TargetTag": ["Player"], "DistanceMoveTo": 22,
                   "TurnSpeed": 0.5, "PatrolRange": 10, "AttackInterval": 1.2})
     t["components"] = comps

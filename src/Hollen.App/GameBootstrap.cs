@@ -311,7 +311,7 @@ public sealed partial class GameBootstrap
     private string ContentRootOf() => options.ContentPath ?? ContentFolder.DefaultRoot;
 
     /// <summary>
-    /// A level one can play: a scene of the content with somewhere to spawn, other than the start
+    /// A level one can play: a scene of the content with somewhere to spawn (or a demo to watch), other than the start
     /// scene (which holds the menus and the session, not a game).
     /// </summary>
     public static bool IsPlayableLevel(World world, string contentRoot, string name)
@@ -330,7 +330,7 @@ public sealed partial class GameBootstrap
         }
     }
 
-    [System.Text.RegularExpressions.GeneratedRegex("\"type\"\\s*:\\s*\"PlayerSpawner\"")]
+    [System.Text.RegularExpressions.GeneratedRegex("\"type\"\\s*:\\s*\"(PlayerSpawner|node_DemoSpawner)\"")]
     private static partial System.Text.RegularExpressions.Regex SpawnArea();
 
     private static bool CheckLevel(World world, string contentRoot, string option, string level)

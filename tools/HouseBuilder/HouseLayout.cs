@@ -232,7 +232,7 @@ public static class HouseLayout
             C("Animator", ("Controller", "animator:HouseDoor")),
             C("AudioSource", ("PlayOnAwake", false), ("SpatialBlend", 1)),
             C("DoorFrame", ("Cooldown", 0.5)),
-            C("DoorSounds", ("OpenSound", "sound:door-open"), ("CloseSound", "sound:door-close")));
+            C("DoorSounds", ("OpenSound", "sound:door-open"), ("CloseSound", "sound:door-close"), ("UnlockSound", "sound:padlock")));
         var use = Obj(locked ? lockName : "Handle", 0, 1.05, 0,
             C("BoxCollider", ("IsTrigger", true), ("Size", V(0.9, 2.0, 0.3))),
             C("DoorOpener", ("Door", "@" + id), ("locked", locked), ("boarded", boarded), ("DistanceLimit", 3.0),
@@ -284,7 +284,13 @@ public static class HouseLayout
     private static void Menus(Scene s)
     {
         s.Add(new JsonObject { ["id"] = "settings", ["template"] = "UI_Settings" });
-        s.Add(Obj("Game Menu", 0, 0, 0, C("GameMenu", ("SettingsPanels", "@settings"))));
+        s.Add(new JsonObject
+        {
+            ["name"] = "Game Menu",
+            ["template"] = "UI_GameMenu",
+            ["position"] = V(0, 0, 0),
+            ["components"] = new JsonArray(C("GameMenu", ("SettingsPanels", "@settings"))),
+        });
     }
 
     private static void Atmosphere(Scene s)
@@ -292,15 +298,25 @@ public static class HouseLayout
         s.Add(Obj("Atmosphere", 0, 0, 0,
             C("LevelAtmosphere", ("Fog", true), ("FogColor", "#0A0E18"), ("FogDensity", 0.045), ("AmbientLight", "#1A2030"), ("Sky", "night")),
             C("StoryLevel")));
+        // The night goes on while the player is in the house: an hour of play is a whole day from
+        // midnight, the first minutes deep night and dawn greying at the windows after twenty. Sky tint and fog share one ramp.
+        s.Add(Obj("Night clock", 0, 0, 0, C("DayNightCycle", ("DirectionLight", "@moon"), ("FadeOnTime", false), ("TimePerDay", 3600.0), ("Timer", 0.0),
+            ("SkyColors", "texture:gradient(#0A0E18,#0A0E18,#3A4250,#8A8E96,#6A7488,#1A2234,#0A0E18,#0A0E18)"),
+            ("AmbientColor", "texture:gradient(#1A2030,#1A2030,#2A3040,#5A5E68,#4A5060,#242A3A,#1A2030,#1A2030)"),
+            ("LightColor", "texture:gradient(#8FA6D8,#8FA6D8,#A8A8C0,#E8D8C0,#D8C0A0,#9FA8D0,#8FA6D8,#8FA6D8)"))));
         // Moonlight from the south-east, low, through the front windows.
         s.Add(Obj("Moon", 0, 20, 0, C("Light", ("Type", "Directional"), ("Intensity", 0.32), ("Color", "#8FA6D8"), ("Shadows", true)))
-            .With("rotation", V(28, -35, 0)));
+            .With("rotation", V(28, -35, 0)).With("id", "moon"));
         s.Add(Obj("Player start", 1.2, Upper + 0.2, 5.2, C("PlayerSpawner")).With("scale", V(0.6, 1, 0.6)));
     }
 
     private static void Yard(Scene s)
     {
-        s.Add(Box("Lawn", -20, -0.3, -16, 32, -0.02, 24, Grass));
+        // The lawn round the house, not under it: the lift goes down through the garage floor.
+        s.Add(Box("Lawn south", -20, -0.3, -16, 32, -0.02, 0, Grass));
+        s.Add(Box("Lawn north", -20, -0.3, 10, 32, -0.02, 24, Grass));
+        s.Add(Box("Lawn west", -20, -0.3, 0, 0, -0.02, 10, Grass));
+        s.Add(Box("Lawn east", 12, -0.3, 0, 32, -0.02, 10, Grass));
         s.Add(Box("Garden path", 5.3, -0.05, -12, 6.7, 0.0, 0, Dirt));
         // A fence round the garden keeps the way out through the gate.
         s.Add(Box("Fence south west", -6, -0.02, -12, 5.0, 1.2, -11.9, Wood));
@@ -382,6 +398,11 @@ public static class HouseLayout
         }
         s.Add(Place("Stairs", 7.4, y, 6.0));
         s.Add(Place("Shelves", 4.5, y, 9.6, 180));
+        // The long-case clock by the stairs, its tock every two seconds all night.
+        s.Add(Box("Hall clock case", 5.45, y, 9.55, 5.85, y + 1.95, 9.9, Mat("planks(#4A2A1A,7)", 1.0, 0.6)));
+        s.Add(Obj("Hall clock face", 5.65, y + 1.65, 9.54, Renderer(Plain("#D8CCA8"), "Cylinder"))
+            .With("rotation", V(90, 0, 0)).With("scale", V(0.28, 0.01, 0.28)).With("static", true));
+        s.Add(Obj("Hall clock", 5.65, y + 1.4, 9.5, C("AudioSource", ("PlayOnAwake", false), ("SpatialBlend", 1)), C("Objectiv", ("block", "template:ClockTock"))));
         s.Add(Place("CeilingLamp", 6.0, RoomHeight, 2.0));
         s.Add(Box("Hall rug", 5.0, y, 1.0, 6.6, y + 0.01, 3.5, Carpet, collider: false));
 
@@ -481,6 +502,16 @@ public static class HouseLayout
         // The bedroom the player wakes in: the bed, the nightstand with Key1, the wardrobe to hide in.
         HouseDoor(s, "bedroom_door", "Bedroom door", 5, y, 7, -90, lockName: "DoorKey1", hollenOpens: false);
         s.Add(Place("Bed", 1.3, y, 7.0, 90));
+        // Under the bed: E at its foot slips in, the eyes just above the boards; E again comes out beside it.
+        s.Add(Zone("Under the bed", 1.2, y, 6.3, 2.3, y + 0.6, 7.7,
+            C("HidingPlace", ("Inside", "@under_bed"), ("Outside", "@beside_bed"), ("ActiveText", "E  hide under the bed"), ("DistanceLimit", 3.0), ("Offset", V(0, 0.3, 0)))));
+        s.Add(Obj("Under the bed, eyes", 1.7, y + 0.09, 7.0).With("id", "under_bed"));
+        s.Add(Obj("Beside the bed", 1.7, y + 0.05, 8.3).With("id", "beside_bed"));
+        // E on the pillow: back to sleep, once; the player wakes again where the night began.
+        s.Add(new JsonObject { ["id"] = "sleep", ["name"] = "Back to sleep", ["active"] = false, ["position"] = V(0.6, y + 0.7, 7.0),
+            ["components"] = new JsonArray(C("SleepUp")) });
+        s.Add(Zone("Pillow", 0.3, y + 0.45, 6.4, 1.0, y + 0.9, 7.6,
+            C("ActivateOnUse", ("Target", "@sleep"), ("ActiveText", "E  sleep"), ("DistanceLimit", 3.0))));
         s.Add(Box("Nightstand", 0.15, y, 8.05, 0.75, y + 0.6, 8.65, Wood));
         s.Add(new JsonObject
         {
@@ -511,6 +542,11 @@ public static class HouseLayout
         s.Add(Place("Bathtub", 0.6, y, 2.0));
         s.Add(Place("Toilet", 3.0, y, 0.45));
         s.Add(Place("Sink", 4.0, y, 0.35));
+        // The mirror cabinet over the sink is jammed: the third pull frees the medkit inside.
+        s.Add(Obj("Medicine cabinet", 4.0, y + 1.55, 0.22, Renderer(Mat("planks(#D8D4C8,4)", 1.0, 0.3)), C("BoxCollider"),
+                C("krat", ("maxnum", 2), ("zone", "@cabinet_medkit")))
+            .With("scale", V(0.6, 0.5, 0.2)));
+        s.Add(Place("Item_Medkit", 4.0, y + 1.32, 0.3).With("id", "cabinet_medkit"));
 
         // The Hollen's room: its bed, where it lies asleep, and the music box.
         s.Add(Place("Bed", 10.6, y, 8.6, 180));
@@ -589,7 +625,8 @@ public static class HouseLayout
         })
             graph.Child(Obj(n, x, y, z, C("node_Node", ("nodeGroup", "house"))));
         s.Add(graph);
-        var hollen = Place("HollenBody", 10.4, Upper, 7.0, 180).With("id", "hollen").With("name", "HollenBody(Clone)");
+        // At the foot of its bed when the player wakes, asleep, the music box playing.
+        var hollen = Place("HollenBody", 10.4, Upper, 7.25, 180).With("id", "hollen").With("name", "HollenBody(Clone)");
         hollen["components"] = new JsonArray(
             C("NavMeshAgent"), C("Rigidbody"), C("CapsuleCollider"), C("Animator"), C("node_AIAnimation"),
             C("node_AIMovement", ("aiType", "nodeWander"), ("nodeWanderSettings", new JsonObject
@@ -599,14 +636,31 @@ public static class HouseLayout
             C("ActiveMusic", ("Active", Attack), ("ob", "template:ChaseMusic"), ("Repeat", 6.0)),
             C("ColorUpd", ("vet", Attack), ("AudioS", "sound:chase-sting")));
         // Its hands end the run; its shoulder breaks the cellar door; its apron for the kitchen.
-        hollen.Child(Zone("Hands", -0.45, 0.6, 0.1, 0.45, 1.9, 1.0, C("belvik")));
+        hollen.Child(Hands());
         hollen.Child(Zone("Shoulder", -0.5, 0.4, -0.2, 0.5, 2.0, 0.7, C("AiDoorKill")));
         hollen.Child(Obj("Hollen apron", 0, 1.35, 0.06, new JsonObject
         {
             ["type"] = "MeshRenderer", ["enabled"] = false, ["Material"] = Plain("#D8D0C0"),
         }).With("scale", V(0.46, 0.62, 0.26)));
         s.Add(hollen);
+
+        // A second one stands guard at the north end of the hall, watching the kitchen door; it
+        // sees less far than the Hollen, and calls it when it gives chase.
+        var guard = Place("HollenBody", 5.6, Ground, 9.1, -90).With("id", "guard").With("name", "Hall guard");
+        guard["components"] = new JsonArray(
+            C("NavMeshAgent"), C("Rigidbody"), C("CapsuleCollider"), C("Animator"), C("node_AIAnimation"),
+            C("node_AIMovement", ("aiType", "guard"), ("detectionSettings", new JsonObject
+            {
+                ["normalVisionDistance"] = 4.5, ["visionDistance"] = 4.5, ["reactionTimeLow"] = 0.8, ["reactionTimeHigh"] = 2.5,
+                ["reactionTimeSmooth"] = 0.15, ["searchTime"] = 6, ["campTime"] = 3, ["heightOffset"] = 0.9, ["myEyes"] = "@guard/Eyes",
+            })));
+        guard.Child(Hands());
+        s.Add(guard);
     }
+
+    // An agent's hands: touching the player ends the run. They close only a few seconds into
+    // the level, so a player who spawns within reach is not caught before the first frame is seen.
+    private static JsonObject Hands() => Zone("Hands", -0.45, 0.6, 0.1, 0.45, 1.9, 1.0, C("CooldownEnter", ("maxsec", 3.0)), C("belvik"));
 
     private static void Navigation(Scene s)
     {

@@ -227,9 +227,16 @@ public static partial class WindowRunner
         return exit;
     }
 
+    /// <summary>
+    /// Whether a window key went down. Through the world's input when it has one, which counts a
+    /// tap shorter than a frame (and takes a scripted run's keys); it read the keyboard last frame.
+    /// </summary>
+    private static bool WindowKeyDown(World world, R.KeyboardKey key, Hollen.Engine.Input.KeyCode code) =>
+        world.GetSystem<Hollen.Engine.Input.InputSystem>() is { } input ? input.GetKeyDown(code) : R.Raylib.IsKeyPressed(key);
+
     private static void HandleKeys(World world, RenderSystem render, string? screenshotFolder)
     {
-        if (R.Raylib.IsKeyPressed(R.KeyboardKey.F11))
+        if (WindowKeyDown(world, R.KeyboardKey.F11, Hollen.Engine.Input.KeyCode.F11))
             world.Graphics.Application.Fullscreen = !world.Graphics.Application.Fullscreen;
         // The settings' switch and F11 both say what they want; the window follows.
         if (world.Graphics.Application.Fullscreen != R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode))
@@ -237,9 +244,9 @@ public static partial class WindowRunner
             R.Raylib.ToggleBorderlessWindowed();
             world.Graphics.Application.Fullscreen = R.Raylib.IsWindowState(R.ConfigFlags.BorderlessWindowMode);
         }
-        if (R.Raylib.IsKeyPressed(R.KeyboardKey.F3) && world.GetSystem<NavSystem>() is { } nav)
+        if (WindowKeyDown(world, R.KeyboardKey.F3, Hollen.Engine.Input.KeyCode.F3) && world.GetSystem<NavSystem>() is { } nav)
             nav.DebugDraw = !nav.DebugDraw; // the navigation mesh and the agents' paths
-        if (R.Raylib.IsKeyPressed(R.KeyboardKey.F12))
+        if (WindowKeyDown(world, R.KeyboardKey.F12, Hollen.Engine.Input.KeyCode.F12))
         {
             string name = "hollen-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
             render.RequestScreenshot(Path.Combine(screenshotFolder ?? ScreenshotFolder(), name));

@@ -9,7 +9,7 @@ internal static partial class AudioRecipes
 {
     public const int Rate = 22050;
 
-    public static readonly string[] Names = [.. new[] { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" }, .. AgentNames, .. ItemNames, .. HouseNames, .. StepNames];
+    public static readonly string[] Names = [.. new[] { "footstep", "door-creak", "pickup", "shot", "pain", "music-calm", "music-tense" }, .. AgentNames, .. ItemNames, .. HouseNames, .. StepNames, .. CombatNames, .. CarNames];
 
     public static AudioClip? Make(string name)
     {
@@ -36,7 +36,7 @@ internal static partial class AudioRecipes
         "wind" => Wind(name),
         "music-calm" => MusicCalm(name),
         "music-tense" => MusicTense(name),
-        _ => MakeItemSound(name) ?? MakeAgentSound(name) ?? MakeHouseSound(name) ?? MakeStepSound(name),
+        _ => MakeItemSound(name) ?? MakeAgentSound(name) ?? MakeHouseSound(name) ?? MakeStepSound(name) ?? MakeCombatSound(name) ?? MakeCarSound(name),
     };
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];

@@ -24,6 +24,12 @@ public sealed class Voice
     /// <summary>The gain the device was last given (volume × distance × master; 0 when muted).</summary>
     public float Gain { get; internal set; }
 
+    /// <summary>
+    /// How loud it reaches the listener from where it plays: the volume asked for after distance
+    /// and mute, before the player's volume settings (a sound is as near with the volume down).
+    /// </summary>
+    public float Audibility { get; internal set; }
+
     /// <summary>-1 left .. 1 right, as heard by the listener.</summary>
     public float Pan { get; internal set; }
 
@@ -129,26 +135,37 @@ public sealed partial class AudioState
     /// <summary>The position and right-hand direction sounds are heard from, if anyone listens.</summary>
     public bool TryGetListener(out Vector3 position, out Vector3 right)
     {
-        foreach (var l in listeners)
+        if (Listener is { } t)
         {
-            if (l.IsActiveAndEnabled)
-            {
-                position = l.Transform.Position;
-                right = l.Transform.Right;
-                return true;
-            }
-        }
-        Camera? cam = world.Graphics.MainCamera;
-        if (cam is not null)
-        {
-            position = cam.Transform.Position;
-            right = cam.Transform.Right;
+            position = t.Position;
+            right = t.Right;
             return true;
         }
         position = default;
         right = Vector3.UnitX;
         return false;
     }
+
+    /// <summary>Where sounds are heard from: the first enabled listener, else the main camera, else null.</summary>
+    public Transform? Listener
+    {
+        get
+        {
+            foreach (var l in listeners)
+            {
+                if (l.IsActiveAndEnabled)
+                    return l.Transform;
+            }
+            Camera? cam = world.Graphics.MainCamera;
+            return cam is not null ? cam.Transform : null;
+        }
+    }
+
+    /// <summary>What sounds.json says of each sound, by name (empty without the file).</summary>
+    public IReadOnlyDictionary<string, SoundEntry> Entries { get; set; } = new Dictionary<string, SoundEntry>();
+
+    /// <summary>The content's entry for that clip, or null.</summary>
+    public SoundEntry? EntryOf(AudioClip? clip) => clip is not null && Entries.TryGetValue(clip.Name, out SoundEntry? e) ? e : null;
 
     internal Voice Start(AudioClip clip, AudioSource? source, Vector3 position, float volume, float pitch, bool loop, bool oneShot)
     {
@@ -188,23 +205,25 @@ public sealed partial class AudioState
         AudioSource? s = v.Source;
         float blend = s is not null ? Mathx.Clamp01(s.SpatialBlend) : 0f;
         float gain = v.Volume * MasterVolume * (s is not null && s.Music ? MusicVolume : EffectsVolume);
-        float pan = 0f;
+        float pan = 0f, heard = v.Volume;
         if (s is not null)
         {
             if (s.Mute)
-                gain = 0f;
+                gain = heard = 0f;
             if (s)
                 v.Position = s.Transform.Position;
         }
         if (blend > 0f && TryGetListener(out Vector3 lp, out Vector3 right))
         {
             float d = Vector3.Distance(v.Position, lp);
-            float att = s!.Attenuation(d);
-            gain *= Mathx.LerpUnclamped(1f, att, blend);
+            float att = Mathx.LerpUnclamped(1f, s!.Attenuation(d), blend);
+            gain *= att;
+            heard *= att;
             Vector3 to = (v.Position - lp).Normalized();
             pan = Vector3.Dot(to, right) * blend;
         }
         v.Gain = gain;
+        v.Audibility = heard;
         v.Pan = Mathx.Clamp(pan, -1f, 1f);
     }
 
@@ -240,8 +259,14 @@ public sealed partial class AudioState
     [GeneratedRegex(@"^[A-Za-z0-9_\-]+(/[A-Za-z0-9_\-]+)*$")]
     private static partial Regex SafeName();
 
+    /// <summary>Why no clip of that name comes from that content folder, or null when one does.</summary>
+    public static string? ClipProblem(string contentRoot, string name) =>
+        FindClip(contentRoot, name, out string error) is null ? error : null;
+
     /// <summary>The clip of that name: a WAV file under content/sounds, else a synthesised recipe.</summary>
-    public AudioClip? FindClip(string name, out string error)
+    public AudioClip? FindClip(string name, out string error) => FindClip(ContentRoot, name, out error);
+
+    private static AudioClip? FindClip(string contentRoot, string name, out string error)
     {
         error = "";
         name = (name ?? "").Trim();
@@ -250,7 +275,7 @@ public sealed partial class AudioState
             error = $"Sound \"{name}\" is not a valid name (letters, digits, '-', '_' and '/' only)";
             return null;
         }
-        string dir = Path.GetFullPath(Path.Combine(ContentRoot, "sounds"));
+        string dir = Path.GetFullPath(Path.Combine(contentRoot, "sounds"));
         string path = Path.GetFullPath(Path.Combine(dir, name + ".wav"));
         if (path.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(path))
         {

@@ -4,7 +4,8 @@ namespace Hollen.Engine;
 
 /// <summary>
 /// Wires a world to a content folder: the layer names (layers.json), the template library, the
-/// scene source and the scene list (scenes.json, whose order gives the build indices).
+/// scene source, the scene list (scenes.json, whose order gives the build indices) and what
+/// sounds.json says of the sounds.
 /// </summary>
 public static class ContentSetup
 {
@@ -21,7 +22,8 @@ public static class ContentSetup
             return false;
         }
         if (!TryReadLayers(folder, out IReadOnlyDictionary<int, string> layers, out error)
-            || !TryReadSceneList(folder, out IReadOnlyList<string> scenes, out error))
+            || !TryReadSceneList(folder, out IReadOnlyList<string> scenes, out error)
+            || !SoundEntries.TryRead(folder, name => AudioState.ClipProblem(folder.Root, name), out var sounds, out error))
         {
             world.Log.Error(error);
             return false;
@@ -39,6 +41,7 @@ public static class ContentSetup
         // whether or not anything will play them.
         world.Audio.ContentRoot = folder.Root;
         AudioAssets.Register(world);
+        world.Audio.Entries = sounds;
         world.Scenes.Source = new ContentScenes(world, folder);
         world.Scenes.SetBuildList(scenes);
         error = "";

@@ -110,25 +110,31 @@ public sealed class BindingTable
         t.Axes.Add(Keys("Vertical", new[] { KeyCode.W, KeyCode.UpArrow }, new[] { KeyCode.S, KeyCode.DownArrow }, GamepadAxis.LeftY));
         t.Axes.Add(Pointer("Mouse X", AxisSource.MouseX, GamepadAxis.None));
         t.Axes.Add(Pointer("Mouse Y", AxisSource.MouseY, GamepadAxis.None));
-        // The on-screen controls' bridge hands these to the look as they are: a mouse count is a
-        // few hundredths of a stick, so the mouse turns the view as the desktop controller did.
-        t.Axes.Add(Pointer("Mouse X touch", AxisSource.MouseX, GamepadAxis.RightX));
-        t.Axes[^1].Sensitivity = 0.015f;
-        t.Axes.Add(Pointer("Mouse Y touch", AxisSource.MouseY, GamepadAxis.RightY));
-        t.Axes[^1].Sensitivity = 0.015f;
+        // The on-screen controls' bridge hands these to the look as they are, so they carry the
+        // desktop controller's scale too (a tenth per count times its 2.25): the mouse turns the
+        // view alike through either path.
+        t.Axes.Add(Pointer("Mouse X touch", AxisSource.MouseX, GamepadAxis.None));
+        t.Axes[^1].Sensitivity = 0.225f;
+        t.Axes.Add(Pointer("Mouse Y touch", AxisSource.MouseY, GamepadAxis.None));
+        t.Axes[^1].Sensitivity = 0.225f;
         t.Axes.Add(new AxisBinding { Name = "Mouse ScrollWheel", Source = AxisSource.ScrollWheel, Sensitivity = 0.1f });
-        t.Buttons.Add(Button("Jump", KeyCode.Space));
-        t.Buttons[^1].Gamepad = new[] { GamepadButton.A };
-        t.Buttons.Add(Button("Fire1", KeyCode.Mouse0, KeyCode.LeftControl));
-        t.Buttons.Add(Button("Fire2", KeyCode.Mouse1, KeyCode.LeftAlt));
-        t.Buttons.Add(Button("Fire3", KeyCode.E));
-        t.Buttons[^1].Gamepad = new[] { GamepadButton.X };
-        t.Buttons.Add(Button("Shoot", KeyCode.Mouse0));
-        t.Buttons[^1].Gamepad = new[] { GamepadButton.RightBumper };
-        t.Buttons.Add(Button("Zoom", KeyCode.Mouse1));
-        t.Buttons[^1].Gamepad = new[] { GamepadButton.LeftBumper };
-        t.Buttons.Add(Button("Inventory", KeyCode.I, KeyCode.Tab));
-        t.Buttons[^1].Gamepad = new[] { GamepadButton.Y };
+        // The right stick looks at a rate (the bridge scales it by the frame time); triggers shoot and zoom.
+        t.Axes.Add(new AxisBinding { Name = "Look X", Gamepad = GamepadAxis.RightX, Dead = 0.15f });
+        t.Axes.Add(new AxisBinding { Name = "Look Y", Gamepad = GamepadAxis.RightY, Dead = 0.15f });
+        t.Axes.Add(new AxisBinding { Name = "Shoot trigger", Gamepad = GamepadAxis.RightTrigger, Dead = 0.3f });
+        t.Axes.Add(new AxisBinding { Name = "Zoom trigger", Gamepad = GamepadAxis.LeftTrigger, Dead = 0.3f });
+        ButtonBinding Pad(string name, KeyCode[] keys, params GamepadButton[] pad) => new() { Name = name, Keys = keys, Gamepad = pad };
+        t.Buttons.Add(Pad("Jump", new[] { KeyCode.Space }, GamepadButton.A));
+        t.Buttons.Add(Pad("Fire1", new[] { KeyCode.Mouse0, KeyCode.LeftControl }, GamepadButton.RightBumper));
+        t.Buttons.Add(Pad("Fire2", new[] { KeyCode.Mouse1, KeyCode.LeftAlt }, GamepadButton.LeftBumper));
+        t.Buttons.Add(Pad("Fire3", new[] { KeyCode.E }, GamepadButton.X));
+        t.Buttons.Add(Pad("Shoot", new[] { KeyCode.Mouse0 }, GamepadButton.RightBumper));
+        t.Buttons.Add(Pad("Zoom", new[] { KeyCode.Mouse1 }, GamepadButton.LeftBumper));
+        t.Buttons.Add(Pad("Inventory", new[] { KeyCode.I, KeyCode.Tab }, GamepadButton.Y));
+        t.Buttons.Add(Pad("Scoreboard", new[] { KeyCode.Q }, GamepadButton.Back));
+        t.Buttons.Add(Pad("Run", new[] { KeyCode.LeftShift }, GamepadButton.LeftStick));
+        t.Buttons.Add(Pad("Crouch", new[] { KeyCode.C }, GamepadButton.B));
+        t.Buttons.Add(Pad("Menu", new[] { KeyCode.Escape }, GamepadButton.Start));
         t.Buttons.Add(Button("Submit", KeyCode.Return, KeyCode.KeypadEnter));
         t.Buttons.Add(Button("Cancel", KeyCode.Escape));
         return t;

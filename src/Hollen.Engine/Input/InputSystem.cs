@@ -45,6 +45,9 @@ public sealed class InputSystem : WorldSystem
     private readonly List<KeyCode> keyEvents = new();
     private readonly float[] injectedAxes = new float[(int)GamepadAxis.RightTrigger + 1];
     private readonly bool[] injectedPad = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padHeld = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padPrevious = new bool[(int)GamepadButton.Count];
+    private readonly List<GamepadButton> padEvents = new();
     private readonly Dictionary<string, AxisState> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonState> buttons = new(StringComparer.Ordinal);
     private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
@@ -152,6 +155,52 @@ public sealed class InputSystem : WorldSystem
 
     public bool GetButtonUp(string name) => FindButton(name) is { } b && !b.Held && b.WasHeld;
 
+    public bool GetGamepadButton(GamepadButton b) => b is >= 0 and < GamepadButton.Count && padHeld[(int)b];
+
+    public bool GetGamepadButtonDown(GamepadButton b) => GetGamepadButton(b) && !padPrevious[(int)b];
+
+    /// <summary>A stick or trigger as the device (or an injection) gives it, before any binding's dead zone; sticks are up and right positive.</summary>
+    public float GetGamepadAxis(GamepadAxis axis)
+    {
+        if (axis is <= GamepadAxis.None or > GamepadAxis.RightTrigger)
+            return 0f;
+        float v = sample.GamepadAxes[(int)axis], iv = injectedAxes[(int)axis];
+        return MathF.Abs(iv) > MathF.Abs(v) ? iv : v;
+    }
+
+    /// <summary>The gamepad buttons that work a menu: A presses, B steps back, the d-pad moves.</summary>
+    public static readonly GamepadButton[] MenuButtons =
+        { GamepadButton.A, GamepadButton.B, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight };
+
+    /// <summary>
+    /// Set by the GUI while a menu on screen can be worked with the gamepad. A menu button pressed
+    /// then belongs to the menu: the bindings do not see it until it is let go, so pressing A on a
+    /// button does not also jump.
+    /// </summary>
+    public bool GamepadMenuActive { get; set; }
+
+    private readonly bool[] padCaptured = new bool[(int)GamepadButton.Count];
+
+    /// <summary>Whether a gamepad button's press went to a menu rather than to the bindings.</summary>
+    public bool IsGamepadCaptured(GamepadButton b) => b is >= 0 and < GamepadButton.Count && padCaptured[(int)b];
+
+    /// <summary>The key counts as pressed in this frame only (the gamepad's B standing in for Escape).</summary>
+    internal void PressThisFrame(KeyCode k)
+    {
+        if (!Valid(k) || held[(int)k])
+            return;
+        held[(int)k] = true;
+        keyEvents.Add(k);
+        foreach (ButtonState s in buttons.Values)
+        {
+            if (Array.IndexOf(s.Binding.Keys, k) >= 0)
+                s.Held = true;
+        }
+    }
+
+    /// <summary>Gamepad buttons that went down this frame, in button order (rebinding reads these).</summary>
+    public IReadOnlyList<GamepadButton> GamepadEvents => padEvents;
+
     public bool HasAxis(string name) => axes.ContainsKey(name);
 
     public bool HasButton(string name) => buttons.ContainsKey(name);
@@ -256,6 +305,22 @@ public sealed class InputSystem : WorldSystem
         return true;
     }
 
+    /// <summary>Binds a named button to other gamepad buttons and remembers that in the preference store.</summary>
+    public bool RebindGamepad(string name, params GamepadButton[] pad)
+    {
+        if (!buttons.TryGetValue(name, out ButtonState? b))
+        {
+            World.Log.Error($"Can't rebind button \"{name}\": it is not in the binding table");
+            return false;
+        }
+        b.Binding.Gamepad = pad.Where(g => g is >= 0 and < GamepadButton.Count).ToArray();
+        World.Prefs.SetString(PrefPrefix + name + PadSuffix, string.Join(",", b.Binding.Gamepad));
+        return true;
+    }
+
+    /// <summary>Ends the preference key of a button's gamepad binding.</summary>
+    public const string PadSuffix = ".pad";
+
     /// <summary>Binds a key axis to other positive and negative keys, remembered in the preference store.</summary>
     public bool RebindAxis(string name, KeyCode[] positive, KeyCode[] negative)
     {
@@ -275,7 +340,10 @@ public sealed class InputSystem : WorldSystem
     public void ResetBinding(string name)
     {
         if (buttons.TryGetValue(name, out ButtonState? b))
+        {
             b.Binding.Keys = b.Default.Keys.ToArray();
+            b.Binding.Gamepad = b.Default.Gamepad.ToArray();
+        }
         if (axes.TryGetValue(name, out AxisState? a))
         {
             a.Binding.Positive = a.Default.Positive.ToArray();
@@ -284,6 +352,7 @@ public sealed class InputSystem : WorldSystem
         World.Prefs.DeleteKey(PrefPrefix + name);
         World.Prefs.DeleteKey(PrefPrefix + name + "+");
         World.Prefs.DeleteKey(PrefPrefix + name + "-");
+        World.Prefs.DeleteKey(PrefPrefix + name + PadSuffix);
     }
 
     private static string JoinKeys(KeyCode[] keys) => string.Join(",", keys);
@@ -300,6 +369,21 @@ public sealed class InputSystem : WorldSystem
                 list.Add(k);
             else
                 World.Log.Warning($"Stored key binding \"{prefKey}\" names an unknown key \"{part}\"; skipped");
+        }
+        return list.ToArray();
+    }
+
+    private GamepadButton[]? ParsePad(string prefKey)
+    {
+        if (!World.Prefs.HasKey(prefKey))
+            return null;
+        var list = new List<GamepadButton>();
+        foreach (string part in World.Prefs.GetString(prefKey).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (Enum.TryParse(part, out GamepadButton g) && g is >= 0 and < GamepadButton.Count && !int.TryParse(part, out _))
+                list.Add(g);
+            else
+                World.Log.Warning($"Stored gamepad binding \"{prefKey}\" names an unknown button \"{part}\"; skipped");
         }
         return list.ToArray();
     }
@@ -336,6 +420,8 @@ public sealed class InputSystem : WorldSystem
             var st = new ButtonState { Binding = b.Clone(), Default = b.Clone() };
             if (ParseKeys(PrefPrefix + b.Name) is { } keys)
                 st.Binding.Keys = keys;
+            if (ParsePad(PrefPrefix + b.Name + PadSuffix) is { } pad)
+                st.Binding.Gamepad = pad;
             buttons[b.Name] = st;
         }
         Touch.LoadSetting();
@@ -401,6 +487,23 @@ public sealed class InputSystem : WorldSystem
         pointerKnown |= pointed;
         Scroll = sample.Scroll + injectedScroll;
         injectedScroll = 0f;
+
+        Array.Copy(padHeld, padPrevious, padHeld.Length);
+        padEvents.Clear();
+        for (int i = 0; i < padHeld.Length; i++)
+        {
+            padHeld[i] = sample.GamepadButtons[i] || injectedPad[i];
+            if (padHeld[i] && !padPrevious[i])
+                padEvents.Add((GamepadButton)i);
+        }
+        foreach (GamepadButton m in MenuButtons)
+        {
+            int i = (int)m;
+            if (!padHeld[i])
+                padCaptured[i] = false;
+            else if (!padPrevious[i] && GamepadMenuActive)
+                padCaptured[i] = true;
+        }
 
         Touch.Update(sample);
         UpdateAxes();
@@ -477,7 +580,7 @@ public sealed class InputSystem : WorldSystem
             bool h = AnyHeld(s.Binding.Keys) || Touch.ButtonHeld(s.Binding.Name);
             foreach (GamepadButton g in s.Binding.Gamepad)
             {
-                if (g is >= 0 and < GamepadButton.Count && (sample.GamepadButtons[(int)g] || injectedPad[(int)g]))
+                if (g is >= 0 and < GamepadButton.Count && padHeld[(int)g] && !padCaptured[(int)g])
                     h = true;
             }
             s.Held = h;

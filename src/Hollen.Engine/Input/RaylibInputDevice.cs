@@ -43,6 +43,7 @@ public sealed class RaylibInputDevice : IInputDevice
 
     private CursorLockMode appliedMode = CursorLockMode.None;
     private bool appliedVisible = true;
+    private bool stickyButtons;
 
     public void Sample(DeviceSample s)
     {
@@ -62,9 +63,16 @@ public sealed class RaylibInputDevice : IInputDevice
             if (ByRaylibKey.TryGetValue(k, out KeyCode tapped))
                 s.Keys[(int)tapped] = true;
         }
-        s.Keys[(int)KeyCode.Mouse0] = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        s.Keys[(int)KeyCode.Mouse1] = Raylib.IsMouseButtonDown(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Right);
-        s.Keys[(int)KeyCode.Mouse2] = Raylib.IsMouseButtonDown(MouseButton.Middle) || Raylib.IsMouseButtonPressed(MouseButton.Middle);
+        if (!stickyButtons)
+        {
+            stickyButtons = true;
+            StickyMouseButtons.Enable();
+        }
+        // Like keys, a click that went down and up again since the last frame counts as held for
+        // this one; raylib's own state has lost it, the sticky buttons underneath have not.
+        s.Keys[(int)KeyCode.Mouse0] = Button(MouseButton.Left, 0);
+        s.Keys[(int)KeyCode.Mouse1] = Button(MouseButton.Right, 1);
+        s.Keys[(int)KeyCode.Mouse2] = Button(MouseButton.Middle, 2);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
         {
             if (c < 0x10000)
@@ -103,6 +111,10 @@ public sealed class RaylibInputDevice : IInputDevice
             Pad(s, GamepadButton.DPadRight, Raylib_cs.GamepadButton.LeftFaceRight);
         }
     }
+
+    private static bool Button(MouseButton b, int index) =>
+        // Every button is read from both each frame, so that a sticky press is used up now.
+        StickyMouseButtons.WasDown(index) | Raylib.IsMouseButtonDown(b) | Raylib.IsMouseButtonPressed(b);
 
     private static void Pad(DeviceSample s, GamepadButton b, Raylib_cs.GamepadButton rb) =>
         s.GamepadButtons[(int)b] = Raylib.IsGamepadButtonDown(0, rb);

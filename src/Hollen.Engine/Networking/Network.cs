@@ -135,3 +135,15 @@ public static class Facilitator
         set { if (Sys is { } s) s.FacilitatorPort = value; }
     }
 }
+
+/// <summary>Games on the local network: a host answers, a lobby asks (the current world's network peer).</summary>
+public static class LanDiscovery
+{
+    private static NetworkSystem? Sys => World.Current is { } w ? NetworkSystem.Of(w) : null;
+
+    public static void Answer(string gameType, string gameName, string level) => Sys?.AnswerDiscovery(gameType, gameName, level);
+    public static void StopAnswering() => Sys?.StopAnsweringDiscovery();
+    public static void Discover(string gameType, IEnumerable<int> ports) => Sys?.DiscoverLanGames(gameType, ports);
+    public static bool IsDiscovering => Sys?.IsDiscovering ?? false;
+    public static IReadOnlyList<LanGame> Games => Sys?.LanGames ?? Array.Empty<LanGame>();
+}

@@ -237,7 +237,12 @@ public sealed partial class NetworkSystem
 
     private void OnUnconnected(IPEndPoint from, ReadOnlySpan<byte> data)
     {
-        // Only the master server talks to us outside a connection; the rest is ignored.
+        // Outside a connection only local-network discovery and the master server talk to us.
+        if (LanProtocol.IsLan(data))
+        {
+            OnLanDatagram(from, data);
+            return;
+        }
         if (MasterEndPoint is not { } ep || !from.Equals(ep))
             return;
         var r = new NetReader(data);

@@ -251,6 +251,7 @@ public sealed partial class NetworkSystem
         methodIds.Clear();
         UsingNat = false;
         StopNat();
+        lanGameType = null;
     }
 
     private bool StartManager(int port)
@@ -259,6 +260,7 @@ public sealed partial class NetworkSystem
         {
             AutoRecycle = true,
             UnconnectedMessagesEnabled = true,
+            BroadcastReceiveEnabled = true,
             NatPunchEnabled = true,
             DisconnectTimeout = Math.Max(100, DisconnectTimeoutMs),
             MaxConnectAttempts = Math.Max(1, MaxConnectAttempts),

@@ -262,6 +262,7 @@ public sealed partial class NetworkSystem : WorldSystem, INetEventListener
         }
         UpdateMasterClient();
         UpdateNat();
+        UpdateDiscovery();
     }
 
     protected internal override void EndFrame()

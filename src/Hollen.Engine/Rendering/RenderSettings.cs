@@ -2,7 +2,7 @@ namespace Hollen.Engine;
 
 /// <summary>
 /// A world's scene lighting: fog, ambient light, the sky material and the sun. Sky materials are
-/// looked up by name ("day" and "night" exist from the start) and may be swapped at run time.
+/// looked up by name ("day", "night" and the overcast "cloudy" exist from the start) and may be swapped at run time.
 /// </summary>
 public sealed class RenderSettingsState
 {
@@ -14,6 +14,7 @@ public sealed class RenderSettingsState
         this.graphics = graphics;
         AddSkyMaterial(new Material(new Color(0.33f, 0.55f, 0.9f)) { Name = "day", HorizonColor = new Color(0.8f, 0.87f, 0.95f) });
         AddSkyMaterial(new Material(new Color(0.01f, 0.015f, 0.05f)) { Name = "night", HorizonColor = new Color(0.08f, 0.1f, 0.18f) });
+        AddSkyMaterial(new Material(new Color(0.46f, 0.5f, 0.56f)) { Name = "cloudy", HorizonColor = new Color(0.78f, 0.72f, 0.66f) });
         Skybox = skies["day"];
     }
 

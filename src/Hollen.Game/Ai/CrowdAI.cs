@@ -14,7 +14,10 @@ public class MassiveAIController : Component
 
     // Kept between frames so a crowd of any size costs no garbage per frame.
     private readonly List<AICharacterController> found = new();
-    private readonly List<SceneObject> tagged = new();
+    // Objects by tag, found once a frame for the whole crowd (each search walks the scene).
+    private readonly Dictionary<string, List<SceneObject>> tagged = new();
+    private readonly HashSet<string> searchedTags = new();
+    private int taggedFrame = -1;
 
     protected override void OnUpdate()
     {
@@ -127,8 +130,7 @@ public class MassiveAIController : Component
         {
             if (string.IsNullOrEmpty(tag))
                 continue;
-            w.FindObjectsWithTag(tag, tagged);
-            foreach (SceneObject o in tagged)
+            foreach (SceneObject o in Tagged(w, tag))
             {
                 // A zombie that hunts its own kind must not hunt itself.
                 if (o.Transform.IsChildOf(a.Transform))
@@ -141,6 +143,21 @@ public class MassiveAIController : Component
                 }
             }
         }
+    }
+
+    private List<SceneObject> Tagged(World w, string tag)
+    {
+        int frame = w.Time.FrameCount;
+        if (frame != taggedFrame)
+        {
+            searchedTags.Clear();
+            taggedFrame = frame;
+        }
+        if (!tagged.TryGetValue(tag, out List<SceneObject>? list))
+            tagged[tag] = list = new List<SceneObject>();
+        if (searchedTags.Add(tag))
+            w.FindObjectsWithTag(tag, list);
+        return list;
     }
 
     private static void Send(AICharacterController a, bool networked)

@@ -4,7 +4,7 @@ using Hollen.Engine.Input;
 
 namespace Hollen.Game;
 
-/// <summary>Keyboard crouch: C toggles; the player's scale eases between the two heights and the motor's speed limits follow.</summary>
+/// <summary>Crouch: C (or the gamepad's B) toggles; the player's scale eases between the two heights and the motor's speed limits follow.</summary>
 public class Crouch : Component
 {
     public SceneObject? Pl;
@@ -20,7 +20,7 @@ public class Crouch : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.C))
+        if (GameInput.CrouchDown())
             NowCrouch = !NowCrouch;
         Vector3 target;
         float limit;

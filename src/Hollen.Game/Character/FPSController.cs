@@ -29,6 +29,7 @@ public class FPSController : Component
     public float rotationXtemp;
     public float rotationYtemp;
     public Quaternion originalRotation = Quaternion.Identity;
+    private Quaternion viewRotation = Quaternion.Identity;
     public Vector2 kickPower;
     public float fovTemp = 40f;
     public float fovTarget = 40f;
@@ -53,6 +54,7 @@ public class FPSController : Component
         if (body != null)
             body.FreezeRotation = true;
         originalRotation = Transform.LocalRotation;
+        viewRotation = FPSViewPart != null ? FPSViewPart.LocalRotation : Quaternion.Identity;
         if (FPSCamera != null)
         {
             fovTemp = FPSCamera.FieldOfView;
@@ -112,7 +114,9 @@ public class FPSController : Component
 
         if (FPSViewPart != null)
         {
-            FPSViewPart.LocalRotation = originalRotation * pitch;
+            // The view is a child: it pitches from its own rest pose, or a body spawned turned
+            // would have its view turned twice (and walk off sideways).
+            FPSViewPart.LocalRotation = viewRotation * pitch;
             Transform.LocalRotation = originalRotation * yaw;
         }
         else

@@ -32,13 +32,13 @@ public class FPSInputController : Component
             return;
         fps.Move(new Vector3(Input.GetAxis("Horizontal"), 0f, Input.GetAxis("Vertical")));
         fps.Jump(Input.GetButtonDown("Jump"));
-        if (Input.GetKey(KeyCode.LeftShift))
+        if (GameInput.RunHeld())
             fps.Boost(BoostMult);
 
         FPSItemEquipment? held = character.inventory != null ? character.inventory.FPSEquipment : null;
         if (MouseLock.MouseLocked)
         {
-            fps.Aim(new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) * LookScale);
+            fps.Aim(new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")) * LookScale + GameInput.StickLook(World!.Time.DeltaTime));
             if (held != null)
             {
                 if (Input.GetButton("Fire1"))

@@ -47,8 +47,15 @@ public class FPSRayActive : Component
     }
 
     /// <summary>Whether a shot stops at this collider: solid things do, and of the trigger volumes
-    /// only body parts, so that a room's trigger does not swallow shots fired into it.</summary>
-    public static bool Shootable(Collider c) => !c.IsTrigger || c.GetComponent<HitMark>() != null;
+    /// only body parts, so that a room's trigger does not swallow shots fired into it. A
+    /// character's movement capsule lets shots through to the body parts inside it, which take
+    /// the hit (the capsule itself hears no "OnHit" and would swallow every shot and blow).</summary>
+    public static bool Shootable(Collider c)
+    {
+        if (c.IsTrigger)
+            return c.GetComponent<HitMark>() != null;
+        return c is not CharacterController || c.GetComponentInChildren<HitMark>() == null;
+    }
 
     // The look-at check runs every frame, so it reuses one buffer instead of a new array.
     private readonly RaycastHit[] lookHits = new RaycastHit[32];
@@ -127,6 +134,7 @@ public class FPSRayActive : Component
                 continue;
             var pack = new DamagePackage { Position = c.Transform.Position, Direction = dir, Normal = -dir, Damage = damage, ID = Character != null ? Character.ID : "", Team = Character != null ? Character.Team : "" };
             c.SceneObject.SendMessage("OnHit", pack);
+            DamageManager.ReportHit(c, pack);
             n++;
         }
         return n;
@@ -145,6 +153,11 @@ public class FPSRayActive : Component
             Team = me != null ? me.Team : "",
         };
         h.Collider.SceneObject.SendMessage("OnHit", pack);
+        DamageManager.ReportHit(h.Collider, pack);
+        // A round that hits the Hollen (or any agent) hurts it the way a bullet does.
+        string tag = h.Collider.SceneObject.Tag;
+        if (tag is "Enemy" or "head")
+            h.Collider.SceneObject.SendMessageUpwards("Damage", 1f);
     }
 
     // The ray starts at the eyes and may pass through the character's own body parts.

@@ -38,7 +38,7 @@ public class MouseLock : Component
         World w = World!;
         // With an in-game menu in the scene, Escape is the menu's (it frees the cursor itself),
         // and a click on an open menu or panel is theirs, not a request to take the cursor.
-        if (Input.GetKeyDown(KeyCode.Escape) && !MenuFocus.HasGameMenu(w))
+        if (GameInput.MenuDown() && !MenuFocus.HasGameMenu(w))
             MouseLocked = false;
         // A click inside an open panel, window or menu is for it, not a request to play on.
         else if (LockOnClick && !MouseLocked && Input.GetMouseButtonDown(0) && !MenuFocus.UiHasPointer(w))

@@ -14,8 +14,11 @@ public class VarnixCNController : Component
     public FPSController? FPSmotor;
     public CharacterDriver? Driver;
 
-    /// <summary>Boost while left Shift is held.</summary>
+    /// <summary>Boost while the run button (left Shift, the left stick's click) is held.</summary>
     public const float BoostMult = 1.4f;
+
+    // The left trigger zooms once per pull, as the zoom button does per press.
+    private bool zoomTrigger, zoomTriggerBefore;
 
     protected override void OnCreate()
     {
@@ -48,6 +51,8 @@ public class VarnixCNController : Component
             return;
         CharacterSystem character = FPSmotor.character;
 
+        zoomTriggerBefore = zoomTrigger;
+        zoomTrigger = GameInput.ZoomTrigger();
         bool fire3 = Input.GetButtonDown("Fire3");
         bool jump = Input.GetButtonDown("Jump");
         if (Driver == null || Driver.DrivingSeat == null)
@@ -59,23 +64,24 @@ public class VarnixCNController : Component
         {
             if (fire3)
                 Driver.OutVehicle();
-            Driver.Drive(new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")), jump);
+            // The brake holds for as long as the button does, not for the frame it went down.
+            Driver.Drive(new Vector2(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical")), Input.GetButton("Jump"));
         }
 
-        if (Input.GetKey(KeyCode.LeftShift))
+        if (GameInput.RunHeld())
             FPSmotor.Boost(BoostMult);
 
         FPSItemEquipment? held = character.inventory != null ? character.inventory.FPSEquipment : null;
         if (MouseLock.MouseLocked)
         {
-            FPSmotor.Aim(new Vector2(Input.GetAxis("Mouse X touch"), Input.GetAxis("Mouse Y touch")));
+            FPSmotor.Aim(new Vector2(Input.GetAxis("Mouse X touch"), Input.GetAxis("Mouse Y touch")) + GameInput.StickLook(World!.Time.DeltaTime));
             if (held != null)
             {
-                if (Input.GetButton("Shoot"))
+                if (Input.GetButton("Shoot") || GameInput.ShootTrigger())
                     held.Trigger();
                 else
                     held.OnTriggerRelease();
-                if (Input.GetButtonDown("Zoom"))
+                if (Input.GetButtonDown("Zoom") || (zoomTrigger && !zoomTriggerBefore))
                     held.Trigger2();
                 else
                     held.OnTrigger2Release();

@@ -155,6 +155,8 @@ public class GameManager : Component
         PlayingLevel = level ?? "";
         if (Network.IsServer)
         {
+            if (Varnix.gameServer is GameServer host && host != null)
+                host.AnnounceOnLan();
             Log.Info("Server Load level " + PlayingLevel);
             StartRoutine(NetworkLoadLevel(PlayingLevel, levelPrefix));
         }
@@ -287,6 +289,25 @@ public class GameManager : Component
             MasterServer.RequestHostList(server.ServerName);
         gameList = Array.Empty<HostData>();
         IsRefreshing = true;
+        // The local network is asked at the same time; its games need no master server.
+        if (Varnix.gameServer is GameServer host && host != null)
+            LanDiscovery.Discover(host.ServerName, host.DiscoveryPorts());
+    }
+
+    /// <summary>The games the last refresh found on the local network.</summary>
+    public IReadOnlyList<LanGame> lanList => LanDiscovery.Games;
+
+    // An unreachable master server ends the refresh: the lobby stops waiting and shows what it has.
+    private void OnFailedToConnectToMasterServer(NetworkConnectionError _) => IsRefreshing = false;
+
+    // An empty list is an answer too: nothing is listed, and the lobby says so.
+    private void OnMasterServerEvent(MasterServerEvent e)
+    {
+        if (e == MasterServerEvent.HostListReceived && IsRefreshing)
+        {
+            IsRefreshing = false;
+            gameList = MasterServer.PollHostList();
+        }
     }
 
     protected override void OnGui()

@@ -48,21 +48,7 @@ public class ItemBackpack : ItemData
     }
 
     /// <summary>The backpack list text: ids, counts and tags, "|" between the fields and "," after each value.</summary>
-    public string GetListText()
-    {
-        var ids = new StringBuilder();
-        var nums = new StringBuilder();
-        var tags = new StringBuilder();
-        foreach (ItemCollector c in Items)
-        {
-            if (c.Item == null)
-                continue;
-            ids.Append(c.Item.ItemID).Append(',');
-            nums.Append(c.Num.ToString(CultureInfo.InvariantCulture)).Append(',');
-            tags.Append(c.NumTag.ToString(CultureInfo.InvariantCulture)).Append(',');
-        }
-        return ids.Append('|').Append(nums).Append('|').Append(tags).ToString();
-    }
+    public string GetListText() => CharacterInventory.ListText(Items, withShortcuts: false);
 
     [RPC(RpcFrom.Owner)]
     public void GetItem(string itemdatatext)
@@ -254,6 +240,14 @@ public class ItemStocker : ObjectTrigger
     public const float AskInterval = 0.25f;
 
     public bool StockLoaded => stockLoaded;
+
+    // Taken at once too: a peer may be sent the content before the box's first frame.
+    protected override void OnCreate()
+    {
+        if (inventory == null)
+            inventory = GetComponent<CharacterInventory>();
+        networkViewer = GetComponent<NetworkView>();
+    }
 
     protected override void OnStart()
     {

@@ -51,7 +51,7 @@ public class PanelsManager : Component
     protected override void OnUpdate()
     {
         // Without an in-game menu (the main menus), Escape just closes the open panel.
-        if (EscapeCloses && Hollen.Engine.Input.Input.GetKeyDown(Hollen.Engine.Input.KeyCode.Escape) && !MenuFocus.HasGameMenu(World!) && IsAnyPanelOpen)
+        if (EscapeCloses && GameInput.MenuDown() && !MenuFocus.HasGameMenu(World!) && IsAnyPanelOpen)
         {
             DisableAllPanels();
             MenuFocus.UseEscape(World!);

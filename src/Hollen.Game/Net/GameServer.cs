@@ -66,6 +66,25 @@ public class GameServer : Component, IServerSide
         }
         if (!LanOnly)
             MasterServer.RegisterHost(ServerName, HostDescription(), "");
+        else
+            AnnounceOnLan();
+    }
+
+    /// <summary>A local-network host answers the lobbies that ask, with its name and the level it plays.</summary>
+    public void AnnounceOnLan()
+    {
+        if (!LanOnly || !Network.IsServer)
+            return;
+        GameManager? gm = Varnix.gameManager;
+        LanDiscovery.Answer(ServerName, HostDescription(), gm != null ? gm.PlayingLevel : World!.Scenes.CurrentName);
+    }
+
+    /// <summary>The ports a lobby asks on: this side's port and the few after the default one (hosts started with --port).</summary>
+    public IEnumerable<int> DiscoveryPorts()
+    {
+        yield return Port;
+        for (int p = 25000; p < 25010; p++)
+            yield return p;
     }
 
     /// <summary>"World " + the device's name + two spaces + the kind of device (always a desktop here).</summary>

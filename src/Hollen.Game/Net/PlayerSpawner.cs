@@ -19,9 +19,11 @@ public class PlayerSpawner : Component
             return null;
         Vector3 point = SpawnPoint();
         Log.Info("Spawn " + player.Name);
+        // Players start upright, facing the way the area is turned (a team area faces the field).
+        Quaternion facing = Quat.Euler(0f, Transform.EulerAngles.Y, 0f);
         if (Network.IsServer || Network.IsClient)
-            return Network.Instantiate(player, point, Quaternion.Identity, 0);
-        return World!.Instantiate(player, point, Quaternion.Identity);
+            return Network.Instantiate(player, point, facing, 0);
+        return World!.Instantiate(player, point, facing);
     }
 
     public Vector3 SpawnPoint()

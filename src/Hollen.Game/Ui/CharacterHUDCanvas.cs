@@ -16,6 +16,14 @@ public class CharacterHUDCanvas : Component
     /// <summary>The slot list of the trade panel (a storage box's content).</summary>
     public GUIItemLoader? secondItemLoader;
 
+    /// <summary>Bars that follow the local player's health, food and water (any may be left out).</summary>
+    public ValueBar? HPbar;
+    public ValueBar? FoodBar;
+    public ValueBar? WaterBar;
+
+    private CharacterSystem? fed;
+    private CharacterLiving? fedLiving;
+
     protected override void OnCreate()
     {
         if (panelsManager == null)
@@ -119,7 +127,40 @@ public class CharacterHUDCanvas : Component
 
     public void CloseSecondInventory() => ClosePanelByName(TradePanel);
 
-    protected override void OnUpdate() => SyncInventoryToggle();
+    protected override void OnUpdate()
+    {
+        SyncInventoryToggle();
+        FeedBars();
+    }
+
+    private void FeedBars()
+    {
+        if (HPbar == null && FoodBar == null && WaterBar == null)
+            return;
+        PlayerManager? pm = Varnix.playerManager;
+        CharacterSystem? me = pm != null ? pm.playingCharacter : null;
+        if (me == null)
+            return;
+        if (me != fed)
+        {
+            fed = me;
+            fedLiving = me.GetComponent<CharacterLiving>();
+        }
+        Feed(HPbar, me.HP, me.HPmax);
+        if (fedLiving != null)
+        {
+            Feed(FoodBar, fedLiving.Hungry, fedLiving.HungryMax);
+            Feed(WaterBar, fedLiving.Water, fedLiving.WaterMax);
+        }
+    }
+
+    private static void Feed(ValueBar? bar, int value, int max)
+    {
+        if (bar == null)
+            return;
+        bar.Value = value;
+        bar.ValueMax = max;
+    }
 
     // The local player's inventory window follows the HUD's inventory panel.
     private void SyncInventoryToggle()

@@ -276,28 +276,45 @@ public class Mainmenu : Component
 
     private void HostList(int W, int H)
     {
-        if (gameManage == null || gameManage.IsRefreshing)
+        if (gameManage == null)
             return;
-        HostData[] hosts = gameManage.gameList ?? Array.Empty<HostData>();
+        // Games on the local network are listed as they answer, the master server's once its list is in.
+        HostData[] hosts = gameManage.IsRefreshing ? Array.Empty<HostData>() : gameManage.gameList ?? Array.Empty<HostData>();
+        IReadOnlyList<LanGame> local = gameManage.lanList;
+        int rows = hosts.Length + local.Count;
         // An empty answer is "nothing found" as much as no answer at all.
-        if (hosts.Length == 0)
+        if (rows == 0)
         {
-            Gui.Label(new Rect(W / 2 - 100, H / 2, 200, 50), "No game Found");
+            if (!gameManage.IsRefreshing && !LanDiscovery.IsDiscovering)
+                Gui.Label(new Rect(W / 2 - 100, H / 2, 200, 50), "No game Found");
             return;
         }
-        scrollPosition = Gui.BeginScrollView(new Rect(W / 2 - 275, 50, 550, H - 200), scrollPosition, new Rect(0, 0, 500, 60 * hosts.Length));
+        scrollPosition = Gui.BeginScrollView(new Rect(W / 2 - 275, 50, 550, H - 200), scrollPosition, new Rect(0, 0, 500, 60 * rows));
         for (int i = 0; i < hosts.Length; i++)
         {
             HostData host = hosts[i];
             if (Gui.Button(new Rect(0, 60 * i, 550, 50), host.GameName + " " + string.Concat(host.Ip)))
-            {
-                if (client != null)
-                    client.GameSelected(host);
-                OpenCharacter();
-                PageState = 1;
-            }
+                Choose(host);
+        }
+        for (int i = 0; i < local.Count; i++)
+        {
+            LanGame game = local[i];
+            if (Gui.Button(new Rect(0, 60 * (hosts.Length + i), 550, 50), LanRow(game)))
+                Choose(game.ToHostData());
         }
         Gui.EndScrollView();
+    }
+
+    /// <summary>A local game's row: name, level, players and ping.</summary>
+    public static string LanRow(LanGame game) =>
+        $"LAN  {game.GameName}  {game.Level}  {game.ConnectedPlayers}/{game.PlayerLimit}  {game.PingMs} ms";
+
+    private void Choose(HostData host)
+    {
+        if (client != null)
+            client.GameSelected(host);
+        OpenCharacter();
+        PageState = 1;
     }
 
     private void HostSetup(int W, int H, float d, bool lanOnly)

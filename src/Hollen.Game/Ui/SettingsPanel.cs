@@ -14,23 +14,30 @@ public static class GameSettings
     public const float MinFieldOfView = 50f;
     public const float MaxFieldOfView = 100f;
 
+    /// <summary>Captions for the sounds that carry meaning: 1 on, absent or 0 off.</summary>
+    public const string CaptionsKey = "hollen.captions";
+
     public static bool InvertY => World.Current is { } w && w.Prefs.GetInt(InvertYKey, 0) != 0;
 
     public static float FieldOfView =>
         World.Current is { } w ? Math.Clamp(w.Prefs.GetFloat(FieldOfViewKey, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView) : DefaultFieldOfView;
 
     /// <summary>The buttons and key axes a player may rebind, with the names the settings show.</summary>
-    public static readonly (string Binding, string Label)[] Rebindable =
+    public static readonly (string Binding, string Label, string RussianLabel)[] Rebindable =
     {
-        ("Vertical+", "Forward"), ("Vertical-", "Back"), ("Horizontal-", "Left"), ("Horizontal+", "Right"),
-        ("Jump", "Jump"), ("Fire3", "Use"), ("Inventory", "Inventory"),
+        ("Vertical+", "Forward", "Вперёд"), ("Vertical-", "Back", "Назад"), ("Horizontal-", "Left", "Влево"), ("Horizontal+", "Right", "Вправо"),
+        ("Jump", "Jump", "Прыжок"), ("Fire3", "Use", "Использовать"), ("Inventory", "Inventory", "Инвентарь"),
     };
+
+    /// <summary>An action's name in the chosen language.</summary>
+    public static string ActionName(World w, int index) =>
+        LanguageText.Pick(w, Rebindable[index].RussianLabel, Rebindable[index].Label);
 
     /// <summary>The look, sound, picture and key settings back to their defaults (the language and characters stay).</summary>
     public static void ResetToDefaults(World w)
     {
         PreferenceStore p = w.Prefs;
-        foreach (string key in new[] { "sensdata", "showfps", InvertYKey, FieldOfViewKey, AudioState.VolumePrefKey,
+        foreach (string key in new[] { "sensdata", "showfps", InvertYKey, FieldOfViewKey, CaptionsKey, AudioState.VolumePrefKey,
                      AudioState.MusicVolumePrefKey, AudioState.EffectsVolumePrefKey, QualityState.PrefKey })
             p.DeleteKey(key);
         w.Graphics.Application.Fullscreen = false;
@@ -58,7 +65,7 @@ public static class GameSettings
 
 /// <summary>
 /// The settings panel's other controls: invert look, field of view, the three volumes,
-/// fullscreen, key rebinding (with a warning when a key is taken) and the reset to defaults.
+/// fullscreen, sound captions, key rebinding (with a warning when a key is taken) and the reset to defaults.
 /// </summary>
 public class SettingsPanel : Component
 {
@@ -69,6 +76,7 @@ public class SettingsPanel : Component
     public Slider? musicSlider;
     public Slider? effectsSlider;
     public Text? fullscreenText;
+    public Text? captionsText;
 
     /// <summary>One text per rebindable action, in the order of <see cref="GameSettings.Rebindable"/>.</summary>
     public Text[] keyTexts = Array.Empty<Text>();
@@ -78,6 +86,9 @@ public class SettingsPanel : Component
 
     /// <summary>The action waiting for its new key, -1 for none.</summary>
     public int waitingFor = -1;
+
+    // The frame the row was chosen: the gamepad's A that chose it is not the button to bind.
+    private int waitStarted = -1;
 
     protected override void OnEnable()
     {
@@ -111,12 +122,14 @@ public class SettingsPanel : Component
             fovText.Value = GameSettings.FieldOfView.ToString("0", CultureInfo.InvariantCulture);
         if (fullscreenText != null)
             fullscreenText.Value = w.Graphics.Application.Fullscreen ? "ON" : "OFF";
+        if (captionsText != null)
+            captionsText.Value = SoundCaptions.IsOn(w) ? "ON" : "OFF";
         InputSystem? input = w.GetSystem<InputSystem>();
         for (int i = 0; i < keyTexts.Length && i < GameSettings.Rebindable.Length; i++)
         {
             if (keyTexts[i] == null)
                 continue;
-            keyTexts[i].Value = i == waitingFor ? "..." : input is null ? "" : KeyNames(Keys(input, GameSettings.Rebindable[i].Binding));
+            keyTexts[i].Value = i == waitingFor ? "..." : input is null ? "" : KeyNames(Keys(input, GameSettings.Rebindable[i].Binding)) + PadNames(input, GameSettings.Rebindable[i].Binding);
         }
     }
 
@@ -127,6 +140,8 @@ public class SettingsPanel : Component
         InputSystem? input = World!.GetSystem<InputSystem>();
         if (input is null)
             return;
+        // While it waits, the gamepad's buttons are for binding, not for moving about the panel.
+        World.GetSystem<Hollen.Engine.Gui.GuiSystem>()?.Pad.Suspend();
         foreach (KeyCode k in input.KeyEvents)
         {
             if (k == KeyCode.Escape)
@@ -141,6 +156,45 @@ public class SettingsPanel : Component
             Bind(waitingFor, k);
             return;
         }
+        foreach (GamepadButton g in input.GamepadEvents)
+        {
+            if (World.Time.FrameCount == waitStarted)
+                break;
+            if (g == GamepadButton.Start)
+            {
+                waitingFor = -1;
+                Say("");
+                ShowTexts();
+                return;
+            }
+            BindPad(waitingFor, g);
+            return;
+        }
+    }
+
+    private void BindPad(int index, GamepadButton pad)
+    {
+        InputSystem input = World!.GetSystem<InputSystem>()!;
+        string binding = GameSettings.Rebindable[index].Binding;
+        // The sticks move; a gamepad button goes to a button, not to one direction of walking.
+        if (binding.EndsWith('+') || binding.EndsWith('-'))
+        {
+            string action = GameSettings.ActionName(World, index);
+            Say(LanguageText.Pick(World, $"«{action}» на геймпаде — левый стик: нажмите клавишу",
+                $"\"{action}\" is the left stick on a gamepad: press a key"));
+            return;
+        }
+        waitingFor = -1;
+        string? other = null;
+        for (int i = 0; i < GameSettings.Rebindable.Length; i++)
+        {
+            if (i != index && input.GetButtonBinding(GameSettings.Rebindable[i].Binding) is { } b && b.Gamepad.Contains(pad))
+                other = GameSettings.ActionName(World, i);
+        }
+        input.RebindGamepad(binding, pad);
+        Say(other is null ? "" : LanguageText.Pick(World, $"Кнопка геймпада {pad} также отвечает за «{other}».",
+            $"Gamepad {pad} is also the button for \"{other}\"."));
+        ShowTexts();
     }
 
     public void ToggleInvertY()
@@ -161,6 +215,12 @@ public class SettingsPanel : Component
 
     public void SetEffectsVolume(float v) => World!.Audio.EffectsVolume = v;
 
+    public void ToggleCaptions()
+    {
+        World!.Prefs.SetInt(GameSettings.CaptionsKey, SoundCaptions.IsOn(World) ? 0 : 1);
+        ShowTexts();
+    }
+
     public void ToggleFullscreen()
     {
         ApplicationState app = World!.Graphics.Application;
@@ -174,7 +234,10 @@ public class SettingsPanel : Component
         if (index < 0 || index >= GameSettings.Rebindable.Length)
             return;
         waitingFor = index;
-        Say($"Press a key for \"{GameSettings.Rebindable[index].Label}\" (Escape cancels)");
+        waitStarted = World!.Time.FrameCount;
+        string action = GameSettings.ActionName(World!, index);
+        Say(LanguageText.Pick(World!, $"Нажмите клавишу или кнопку геймпада для «{action}» (Escape — отмена)",
+            $"Press a key or gamepad button for \"{action}\" (Escape cancels)"));
         ShowTexts();
     }
 
@@ -195,7 +258,7 @@ public class SettingsPanel : Component
         graphics_settings? quality = World.FindObjectOfType<graphics_settings>();
         if (quality != null && quality.dropDown != null)
             quality.dropDown.SetValueWithoutNotify(QualitySettings.GetQualityLevel());
-        Say("Settings are back to their defaults.");
+        Say(LanguageText.Pick(World, "Настройки сброшены.", "Settings are back to their defaults."));
         Refresh();
     }
 
@@ -209,10 +272,10 @@ public class SettingsPanel : Component
         for (int i = 0; i < GameSettings.Rebindable.Length; i++)
         {
             if (i != index && Keys(input, GameSettings.Rebindable[i].Binding).Contains(key))
-                other = GameSettings.Rebindable[i].Label;
+                other = GameSettings.ActionName(World, i);
         }
         SetKeys(input, binding, key);
-        Say(other is null ? "" : $"{key} is also the key for \"{other}\".");
+        Say(other is null ? "" : LanguageText.Pick(World, $"{key} также клавиша для «{other}».", $"{key} is also the key for \"{other}\"."));
         ShowTexts();
     }
 
@@ -249,6 +312,9 @@ public class SettingsPanel : Component
         }
         input.RebindButton(binding, key);
     }
+
+    private static string PadNames(InputSystem input, string binding) =>
+        input.GetButtonBinding(binding) is { Gamepad.Length: > 0 } b ? " / pad " + string.Join(" / ", b.Gamepad) : "";
 
     private static string KeyNames(KeyCode[] keys) => keys.Length == 0 ? "-" : string.Join(" / ", keys);
 }

@@ -42,7 +42,7 @@ public class StoryLevel : Component
 
     private CharacterManager? catalogue;
     private int chosenIndex = -1;
-    private bool equipped;
+    private SceneObject? equipped;
 
     protected override void OnCreate()
     {
@@ -87,12 +87,14 @@ public class StoryLevel : Component
 
     protected override void OnUpdate()
     {
-        if (equipped)
+        // Each character the player gets: after waking, or after the cellar's puddle, the new one
+        // needs its flashlight and hands for doors as much as the first.
+        if (equipped != null)
             return;
         SceneObject? player = World!.Find(RunEnd.PlayerName);
         if (player == null)
             return;
-        equipped = true;
+        equipped = player;
         Camera? cam = player.GetComponentInChildren<Camera>();
         Transform holder = cam != null ? cam.Transform : player.Transform;
         SceneObject on = World.CreateObject(flashlightscript.LightName);

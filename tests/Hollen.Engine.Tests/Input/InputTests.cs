@@ -71,7 +71,7 @@ public class InputTests
         f.Step();
         Assert.Equal(3f, f.Input.GetAxis("Mouse X"), 4);
         Assert.Equal(2f, f.Input.GetAxis("Mouse Y"), 4); // up is positive
-        Assert.Equal(0.45f, f.Input.GetAxis("Mouse X touch"), 4); // the bridge's look, scaled for the mouse
+        Assert.Equal(6.75f, f.Input.GetAxis("Mouse X touch"), 4); // the bridge's look, scaled for the mouse
         Assert.Equal(-0.1f, f.Input.GetAxis("Mouse ScrollWheel"), 4);
         using (f.World.MakeCurrent())
         {
@@ -95,8 +95,35 @@ public class InputTests
         f.Input.SetGamepadAxis(GamepadAxis.RightX, 0.5f);
         f.Step();
         Assert.Equal(0.8f, f.Input.GetAxis("Vertical"), 4);
-        Assert.Equal(0.5f, f.Input.GetAxis("Mouse X touch"), 4);
+        // The right stick is the look's own axis, read at a rate; the pointer axes stay the mouse's.
+        Assert.Equal(0.5f, f.Input.GetAxisRaw("Look X"), 4);
+        Assert.Equal(0f, f.Input.GetAxis("Mouse X touch"), 4);
         Assert.Equal(0f, f.Input.GetAxis("Mouse X"), 4);
+    }
+
+    [Fact]
+    public void AGamepadRebindingIsKeptWithTheKeysAndUndoneWithThem()
+    {
+        var prefs = PreferenceStore.InMemory();
+        using (var f = new GuiFixture(prefs: prefs))
+            Assert.True(f.Input.RebindGamepad("Jump", GamepadButton.Y));
+        prefs.SetString(InputSystem.PrefPrefix + "Fire3" + InputSystem.PadSuffix, "B,Nonsense,99");
+        using (var f = new GuiFixture(prefs: prefs))
+        {
+            f.Input.SetGamepadButton(GamepadButton.A, true);
+            f.Step();
+            Assert.False(f.Input.GetButton("Jump"));
+            Assert.Equal(new[] { GamepadButton.A }, f.Input.GamepadEvents);
+            f.Input.SetGamepadButton(GamepadButton.Y, true);
+            f.Step();
+            Assert.True(f.Input.GetButtonDown("Jump"));
+            Assert.Equal(new[] { GamepadButton.Y }, f.Input.GamepadEvents); // A is held, not new
+            Assert.Equal(new[] { GamepadButton.B }, f.Input.GetButtonBinding("Fire3")!.Gamepad);
+            Assert.Contains(f.World.Log.Lines, l => l.Text.Contains("unknown button \"Nonsense\""));
+            f.Input.ResetBinding("Jump");
+            Assert.False(prefs.HasKey(InputSystem.PrefPrefix + "Jump" + InputSystem.PadSuffix));
+            Assert.Equal(new[] { GamepadButton.A }, f.Input.GetButtonBinding("Jump")!.Gamepad);
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hollen.Engine;
 using Hollen.Engine.Input;
+using Hollen.Game.Tests.Vehicles;
 
 namespace Hollen.Game.Tests.Character;
 
@@ -172,18 +173,53 @@ public class ControlsTests
         ch.ID = "me";
         o.AddComponent<FPSController>();
         var driver = o.AddComponent<CharacterDriver>();
-        var seat = f.World.CreateObject("Seat");
-        driver.DrivingSeat = seat;
-        o.Transform.SetParent(seat.Transform);
+        Car car = CarRig.Build(f.World, "Car", Vector3.Zero);
         o.AddComponent<VarnixCNController>();
         f.Step();
+        car.Seats[0].GetIn(driver);
         f.Input.Hold(KeyCode.W);
         f.Step(2);
-        Assert.True(driver.LastInput.Y > 0f);
+        Assert.True(car.inputTemp.Y > 0f);
         f.Input.Press(KeyCode.E);
         f.Step();
         Assert.Null(driver.DrivingSeat);
         Assert.Null(o.Transform.Parent);
+    }
+
+    [Fact]
+    public void TheGamepadDrivesTheCarBrakesWhileHeldAndGetsOut()
+    {
+        using var f = new GameFixture();
+        f.AddGameManager("me");
+        var o = f.World.CreateObject("Player");
+        o.AddComponent<CharacterMotor>().gravity = 0f;
+        o.AddComponent<CharacterSystem>().ID = "me";
+        o.AddComponent<FPSController>();
+        var driver = o.AddComponent<CharacterDriver>();
+        Car car = CarRig.Build(f.World, "Car", new Vector3(0, 50, 0));
+        car.GetComponent<Rigidbody>()!.UseGravity = false;
+        CarControl control = car.GetComponent<CarControl>()!;
+        o.AddComponent<VarnixCNController>();
+        f.Step();
+        car.Seats[0].GetIn(driver);
+        f.Input.SetGamepadAxis(GamepadAxis.LeftY, 1f);
+        f.Input.SetGamepadAxis(GamepadAxis.LeftX, -1f);
+        f.Step(3);
+        Assert.True(car.inputTemp.Y > 0.9f, $"throttle {car.inputTemp}");
+        Assert.True(control.Wheel_FL!.SteerAngle < 0f);
+        f.Input.SetGamepadButton(GamepadButton.A, true);
+        f.Step(2); // controls, car and wheels may each take it a frame after the one before
+        for (int i = 0; i < 10; i++)
+        {
+            f.Step();
+            Assert.Equal(CarControl.BrakeTorque, control.Wheel_RL!.BrakeTorque);
+        }
+        f.Input.SetGamepadButton(GamepadButton.A, false);
+        f.Step(3);
+        Assert.Equal(0f, control.Wheel_RL!.BrakeTorque);
+        f.Input.SetGamepadButton(GamepadButton.X, true);
+        f.Step();
+        Assert.Null(driver.DrivingSeat);
     }
 
     private static bool MouseLockIn(GameFixture f)

@@ -229,4 +229,54 @@ public class HudTests
         h.F.Step();
         Assert.Equal(5, canvas.Transform.Children.Count());
     }
+
+    [Theory]
+    [InlineData(50f, 100f, 100f, "50")]
+    [InlineData(12.5f, 100f, 25f, "12.5")]
+    [InlineData(-5f, 100f, 0f, "-5")]     // never a negative width
+    [InlineData(30f, 0f, 0f, "30")]       // no maximum: empty, never infinite
+    public void AValueBarsFillFollowsItsValueAndItsTextTheNumber(float value, float max, float width, string text)
+    {
+        using var h = new HudWorld();
+        SceneObject o = h.F.World.CreateObject("Bar");
+        var bg = o.AddComponent<RectTransform>();
+        bg.SizeDelta = new Vector2(200, 20);
+        SceneObject fillObject = h.F.World.CreateObject("Fill");
+        var fill = fillObject.AddComponent<RectTransform>();
+        fill.SizeDelta = new Vector2(7, 20);
+        var label = fillObject.AddComponent<Text>();
+        var bar = o.AddComponent<ValueBar>();
+        bar.Bar = fill;
+        bar.BarBG = bg;
+        bar.ValueText = label;
+        bar.Value = value;
+        bar.ValueMax = max;
+        h.F.Step();
+        Assert.Equal(new Vector2(width, 20), fill.SizeDelta);
+        Assert.Equal(text, label.Value);
+        bar.CustomText = "Health";
+        h.F.Step();
+        Assert.Equal("Health", label.Value);
+    }
+
+    [Fact]
+    public void TheHudCanvasFeedsItsBarsWithTheLocalPlayersNeeds()
+    {
+        using var h = new HudWorld();
+        var (c, _, l) = h.Character();
+        var pm = h.F.World.CreateObject("Players").AddComponent<PlayerManager>();
+        pm.playingCharacter = c;
+        Varnix.Of(h.F.World).playerManager = pm;
+        SceneObject hudObject = h.F.World.CreateObject("HUD");
+        var hud = hudObject.AddComponent<CharacterHUDCanvas>();
+        hud.HPbar = hudObject.AddComponent<ValueBar>();
+        hud.WaterBar = h.F.World.CreateObject("Water").AddComponent<ValueBar>();
+        h.F.Step();
+        l!.Water = 30;
+        l.WaterMax = 80;
+        c.HP = 64;
+        h.F.Step();
+        Assert.Equal((64f, 100f), (hud.HPbar.Value, hud.HPbar.ValueMax));
+        Assert.Equal((30f, 80f), (hud.WaterBar.Value, hud.WaterBar.ValueMax));
+    }
 }

@@ -60,4 +60,21 @@ public partial class SoundContentTests
         AudioSource? last = c.DeadReplacement!.GetComponent<AudioSource>();
         Assert.True(last != null && last.Clip is not null && last.PlayOnAwake, $"{c.DeadReplacement.Name} makes no sound when it falls");
     }
+
+    [Fact]
+    public void TheSoundsThatCarryMeaningAreCaptionedInBothLanguages()
+    {
+        using var world = new World(new WorldOptions { Seed = 1 });
+        Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
+        IReadOnlyDictionary<string, SoundEntry> entries = world.Audio.Entries;
+        string[] cues =
+        {
+            "hollen-step", "hollen-grunt", "chase-sting", "music-tense", "door-open", "door-close", "door-creak",
+            "drawer", "padlock", "footstep", "step-wood-1", "step-grass-2", "shot", "explosion", "engine",
+        };
+        string[] uncaptioned = cues.Where(c => !entries.TryGetValue(c, out SoundEntry? e) || !e.HasCaption).ToArray();
+        Assert.Empty(uncaptioned);
+        string[] oneLanguage = entries.Values.Where(e => e.HasCaption && (e.CaptionIn("ru") is null || e.CaptionIn("en") is null)).Select(e => e.Name).ToArray();
+        Assert.Empty(oneLanguage);
+    }
 }

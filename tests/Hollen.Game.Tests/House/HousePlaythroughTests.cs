@@ -272,4 +272,150 @@ public sealed class HousePlaythroughTests : IDisposable
         }
         Assert.True(seen, "the Hollen did not see the player in the open wardrobe");
     }
+
+    private void PutPlayer(float x, float y, float z)
+    {
+        CharacterController body = Me.GetComponent<CharacterController>()!;
+        body.Enabled = false;
+        Me.Transform.Position = new Vector3(x, y, z);
+        body.Enabled = true;
+    }
+
+    private bool SeenWhileStaring(node_AIMovement ai, Quaternion facing, int frames)
+    {
+        bool seen = false;
+        for (int i = 0; i < frames && !seen; i++)
+        {
+            ai.Transform.Rotation = facing;
+            Step();
+            seen = ai.canSeePlayer || ai.chase;
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void UnderTheBedThePlayerIsOutOfSightAndOutOfReachUntilTheyCrawlOutBesideIt()
+    {
+        SceneObject hollen = world.Find(RunEnd.HollenName)!;
+        node_AIMovement ai = hollen.GetComponent<node_AIMovement>()!;
+        Step(200); // the hands are armed
+        PutPlayer(2.9f, Upper + 0.05f, 7.0f);
+        Step(10);
+        LookAt(1.6f, Upper + 0.3f, 7.0f);
+        Use();
+        HidingPlace bed = world.FindObjectOfType<HidingPlace>()!;
+        Assert.True(bed.IsHidden);
+        Assert.True(Me.GetComponentInChildren<Camera>()!.Transform.Position.Y < Upper + 0.2f, "the eyes are not down under the bed");
+
+        // The Hollen stands at the foot of the bed staring at it, then walks right into it.
+        hollen.GetComponent<NavMeshAgent>()!.Warp(new Vector3(3.4f, Upper, 7.0f));
+        Quaternion west = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        Assert.False(SeenWhileStaring(ai, west, 60 * 6), "the Hollen saw the player under the bed");
+        hollen.GetComponent<NavMeshAgent>()!.Warp(new Vector3(1.7f, Upper, 7.0f));
+        Step(30);
+        Assert.Equal("house", world.Scenes.CurrentName);
+        hollen.GetComponent<NavMeshAgent>()!.Warp(new Vector3(10.4f, Upper, 3.5f));
+
+        // E again: out beside the bed, walking as before.
+        Step(5);
+        Use();
+        Assert.False(bed.IsHidden);
+        Vector3 at = Me.Transform.Position;
+        Assert.True(Vector3.Distance(at, world.Find("Beside the bed")!.Transform.Position) < 0.3f, $"came out at {at}");
+        Assert.True(WalkTo(2.9f, 8.6f, 240), $"can't walk after crawling out (at {Me.Transform.Position})");
+    }
+
+    [Fact]
+    public void TheHallGuardStandsItsGroundSeesThePlayerAtTheKitchenDoorAndCatchesThem()
+    {
+        EngineObject.Destroy(world.Find(RunEnd.HollenName));
+        SceneObject guard = world.Find("Hall guard")!;
+        node_AIMovement ai = guard.GetComponent<node_AIMovement>()!;
+        Vector3 post = guard.Transform.Position;
+        Step(60 * 10);
+        Assert.Equal("guard", ai.Mode);
+        Assert.True(Vector3.Distance(post, guard.Transform.Position) < 0.5f, "the guard left its post unprovoked");
+        // Down in the hall by the kitchen door, in front of it.
+        PutPlayer(4.4f, 0.05f, 8.5f);
+        bool chased = false;
+        for (int i = 0; i < 60 * 15 && world.Scenes.CurrentName == "house"; i++)
+        {
+            Step();
+            chased |= ai.chase;
+        }
+        Assert.True(chased, "the guard never gave chase");
+        Assert.Equal("belvik", world.Scenes.CurrentName);
+    }
+
+    [Fact]
+    public void TheLiftCarriesThePlayerUpFromTheBasementToTheGarage()
+    {
+        EngineObject.Destroy(world.Find(RunEnd.HollenName));
+        EngineObject.Destroy(world.Find("Hall guard"));
+        SceneObject lift = world.Find("Lift")!;
+        ElevatorScript car = lift.GetComponent<ElevatorScript>()!;
+        // Wait for the car at the bottom, then step on.
+        for (int i = 0; i < 60 * 20 && !(car.CurrentFloor == 1 && lift.Transform.Position.Y < -2.85f); i++)
+            Step();
+        Vector3 floor = lift.Transform.Position;
+        PutPlayer(floor.X, floor.Y + 0.2f, floor.Z);
+        Step(10);
+        float top = world.Find("Lift stop garage")!.Transform.Position.Y;
+        for (int i = 0; i < 60 * 10 && lift.Transform.Position.Y < top - 0.01f; i++)
+            Step();
+        Step(5);
+        Vector3 me = Me.Transform.Position;
+        Assert.True(me.Y > top - 0.05f && me.Y < top + 0.5f, $"the player is at {me}, the lift's floor at {lift.Transform.Position.Y}");
+        Assert.True(Vector2.Distance(new Vector2(me.X, me.Z), new Vector2(floor.X, floor.Z)) < 0.5f, $"the player slid off the lift to {me}");
+    }
+
+    [Theory]
+    [InlineData("the cellar's puddle")]
+    [InlineData("sleep")]
+    public void ThePlayerPutBackInBedGetsTheFlashlightAndDoorHandsAgain(string how)
+    {
+        EngineObject.Destroy(world.Find(RunEnd.HollenName));
+        EngineObject.Destroy(world.Find("Hall guard"));
+        SceneObject first = Me.SceneObject;
+        if (how == "sleep")
+        {
+            PutPlayer(1.0f, Upper + 0.05f, 8.2f);
+            Step(10);
+            LookAt(0.6f, Upper + 0.6f, 7.0f);
+            Use();
+        }
+        else
+        {
+            PutPlayer(8.2f, -2.75f, 7.0f);
+        }
+        for (int i = 0; i < 120 && world.Find(RunEnd.PlayerName) == first; i++)
+            Step();
+        Step(10);
+        SceneObject again = world.Find(RunEnd.PlayerName)!;
+        Assert.NotNull(again);
+        Assert.NotSame(first, again);
+        Vector3 start = world.FindObjectOfType<PlayerSpawner>()!.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(again.Transform.Position.X, again.Transform.Position.Z), new Vector2(start.X, start.Z)) < 0.5f,
+            $"woke at {again.Transform.Position}, not where the night began");
+        Assert.NotNull(again.GetComponentInChildren<CameraDoorScript.CameraOpenDoor>());
+        SceneObject? on = world.Find(flashlightscript.LightName);
+        Assert.True(on != null && on.Transform.IsChildOf(again.Transform), "the new character has no flashlight");
+        if (how == "sleep")
+            Assert.Null(world.FindObjectOfType<SleepUp>(includeInactive: true));
+    }
+
+    [Fact]
+    public void ThePlayerWakesWithTheHollenAsleepAtItsBedAndTheMusicBoxPlaying()
+    {
+        Assert.True(world.Find("Hollen asleep")!.GetComponent<Renderer>()!.Enabled, "the Hollen is not asleep");
+        Assert.False(world.Find(RunEnd.HollenName)!.Transform.Find("UpperBody/Torso")!.GetComponent<Renderer>()!.Enabled, "its waking body shows too");
+        AudioSource box = world.Find("Music box")!.GetComponent<AudioSource>()!;
+        Assert.False(box.Mute);
+        Assert.True(box.IsPlaying);
+        // Once it gets up for its rounds the box falls silent.
+        for (int i = 0; i < 60 * 30 && world.Find(RunEnd.HollenName)!.Transform.Position.Z > 6.5f; i++)
+            Step();
+        Step(5);
+        Assert.True(box.Mute);
+    }
 }

@@ -205,4 +205,24 @@ public class LocksAndKeysTests
         Use(f, l);
         Assert.Same(l.Me, l.Opener.Character);
     }
+
+    [Fact]
+    public void DoorSoundsPlayForTheSwingAndTheLockWhoeverMovedThem()
+    {
+        using var f = new GameFixture();
+        Lock l = FrontDoor(f, locked: true, boarded: false);
+        l.Opener.Transform.SetParent(l.Frame.Transform);
+        var sounds = l.Frame.SceneObject.AddComponent<DoorSounds>();
+        sounds.OpenSound = GameFixture.Clip("open");
+        sounds.CloseSound = GameFixture.Clip("close");
+        sounds.UnlockSound = GameFixture.Clip("padlock");
+        f.Step();
+        l.Opener.KeyEnter();
+        f.Step();
+        l.Frame.IsOpen = true; // as the Hollen's trigger does
+        f.Step();
+        l.Frame.IsOpen = false;
+        f.Step(2);
+        Assert.Equal((1, 1, 1), (f.VoicesOf("padlock"), f.VoicesOf("open"), f.VoicesOf("close")));
+    }
 }

@@ -135,18 +135,19 @@ public class ContainerTests
     }
 
     [Fact]
-    public void AnItemTheCatalogueNoLongerHasStaysInTheStoredBox()
+    public void AnEntryThatCannotBeLoadedStaysInTheStoredBox()
     {
         PreferenceStore prefs = Prefs();
-        prefs.SetString("shed", "A,Lamp,|2,1,|-1,4,|-1,-1,");
-        using var r = new Run(prefs, "A", "B");        // this build has no "Lamp"
+        // This build has no "Lamp", and the stored count of the key is no number.
+        prefs.SetString("shed", "A,Lamp,Key,|2,1,lots,|-1,4,3,|-1,-1,1,");
+        using var r = new Run(prefs, "A", "B", "Key");
         ItemStocker box = r.Box("shed");
         r.Step();
         box.OpenStock();
         Assert.Single(box.inventory!.Items);
         box.SaveItem(new ItemCollector { Item = r["B"], Num = 1 });
         r.Step();
-        Assert.Equal("A,B,Lamp,|2,1,1,|-1,-1,4,|-1,-1,-1,", prefs.GetString("shed"));
+        Assert.Equal("A,B,Lamp,Key,|2,1,1,lots,|-1,-1,4,3,|-1,-1,-1,1,", prefs.GetString("shed"));
     }
 
     [Fact]
@@ -169,20 +170,12 @@ public class ContainerTests
         box.OpenStock();
         CharacterInventory mine = r.Me.inventory!;
         mine.AddItemByItemData(r["A"], 4, -1, -1);
-        GUIItemCollector Slot(CharacterInventory inv, int i, string type)
-        {
-            var s = r.World.CreateObject("Slot").AddComponent<GUIItemCollector>();
-            s.Item = i < inv.Items.Count ? inv.Items[i] : new ItemCollector { InventoryIndex = i, Index = -1 };
-            s.currentInventory = inv;
-            s.Type = type;
-            return s;
-        }
-        DropSwapItem.Drop(Slot(box.inventory!, 0, "Stock"), Slot(mine, 0, "Inventory"));
+        DropSwapItem.Drop(TestSlots.Slot(r.World, box.inventory!, 0, "Stock"), TestSlots.Slot(r.World, mine, 0, "Inventory"));
         r.Step();
         Assert.Equal(0, mine.CountItem("A"));
         Assert.Equal("A,|4,|-1,|-1,", prefs.GetString("shed"));
 
-        DropSwapItem.Drop(Slot(mine, 2, "Inventory"), Slot(box.inventory!, 0, "Stock"));
+        DropSwapItem.Drop(TestSlots.Slot(r.World, mine, 2, "Inventory"), TestSlots.Slot(r.World, box.inventory!, 0, "Stock"));
         r.Step();
         Assert.Equal(4, mine.CountItem("A"));
         Assert.Equal("|||", prefs.GetString("shed"));

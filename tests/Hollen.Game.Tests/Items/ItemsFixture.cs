@@ -23,6 +23,20 @@ internal static class TestItems
     }
 }
 
+/// <summary>Bag and box slots as the panels make them, for drags in tests.</summary>
+internal static class TestSlots
+{
+    /// <summary>A slot of the inventory at a position (past its end: an empty record a drop can fill).</summary>
+    public static GUIItemCollector Slot(World w, CharacterInventory inv, int i, string type)
+    {
+        var s = w.CreateObject("Slot").AddComponent<GUIItemCollector>();
+        s.Item = i < inv.Items.Count ? inv.Items[i] : new ItemCollector { InventoryIndex = i, Index = -1 };
+        s.currentInventory = inv;
+        s.Type = type;
+        return s;
+    }
+}
+
 /// <summary>One headless world with input, GUI and an item catalogue (apple, wood, nails, plank, key).</summary>
 internal sealed class ItemWorld : IDisposable
 {

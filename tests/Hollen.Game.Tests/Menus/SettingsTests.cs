@@ -75,9 +75,14 @@ public class SettingsTests
         panel.SetMusicVolume(0.2f);
         panel.SetEffectsVolume(0.7f);
         panel.ToggleFullscreen();
+        Assert.Equal("Субтитры звуков", first.Get<Text>("Settings/Box/Captions label").Value);
+        Assert.Equal("OFF", first.Get<Text>("Settings/Box/Captions").Value);
+        first.Click("Settings/Box/Captions");
+        Assert.Equal("ON", first.Get<Text>("Settings/Box/Captions").Value);
         first.Click("Settings/Box/English");
         first.Step();
         Assert.Equal("Play", first.Get<Text>("Main/Play").Value); // every label follows at once
+        Assert.Equal("Sound captions", first.Get<Text>("Settings/Box/Captions label").Value);
 
         // Rebinding: the next key; a key another action has is taken, with a warning.
         panel.Rebind(4); // Jump
@@ -96,6 +101,7 @@ public class SettingsTests
         Assert.Equal(85f, GameSettings.FieldOfView);
         Assert.Equal((0.3f, 0.2f, 0.7f), (m.World.Audio.MasterVolume, m.World.Audio.MusicVolume, m.World.Audio.EffectsVolume));
         Assert.True(m.World.Graphics.Application.Fullscreen);
+        Assert.True(SoundCaptions.IsOn(m.World));
         Assert.Equal(1, p.GetInt("language"));
         Assert.Equal("Play", m.Get<Text>("Main/Play").Value);
         Assert.Equal(new[] { KeyCode.E }, m.Input.GetButtonBinding("Jump")!.Keys);
@@ -104,10 +110,46 @@ public class SettingsTests
         // Back to the defaults: look, sound, picture and keys; the language stays.
         m.World.FindObjectOfType<SettingsPanel>(includeInactive: true)!.ResetToDefaults();
         Assert.False(GameSettings.InvertY);
+        Assert.False(SoundCaptions.IsOn(m.World));
         Assert.Equal(1f, m.World.Audio.MasterVolume);
         Assert.Equal(new[] { KeyCode.Space }, m.Input.GetButtonBinding("Jump")!.Keys);
         Assert.False(p.HasKey("sensdata"));
         Assert.Equal(1, p.GetInt("language"));
+    }
+
+    [Fact]
+    public void AGamepadButtonRebindsAButtonButNotAWalkingDirectionAndIsKept()
+    {
+        using var first = new MenuWorld();
+        first.World.Find("SettingsCanvas")!.GetComponent<PanelsManager>()!.OpenPanelByName("Settings");
+        first.Step();
+        SettingsPanel panel = first.World.FindObjectOfType<SettingsPanel>()!;
+        Assert.Equal("Space / pad A", panel.keyTexts[4].Value);
+        panel.Rebind(0); // Forward: the left stick walks
+        first.Step();
+        PadTap(first, GamepadButton.Y);
+        Assert.Equal(0, panel.waitingFor);
+        Assert.Equal("«Вперёд» на геймпаде — левый стик: нажмите клавишу", panel.keyMessage!.Value); // in the default language
+        panel.Rebind(4); // Jump
+        first.Step();
+        PadTap(first, GamepadButton.Y);
+        Assert.Equal(new[] { GamepadButton.Y }, first.Input.GetButtonBinding("Jump")!.Gamepad);
+        Assert.Equal(new[] { KeyCode.Space }, first.Input.GetButtonBinding("Jump")!.Keys);
+        Assert.Equal("Кнопка геймпада Y также отвечает за «Инвентарь».", panel.keyMessage!.Value);
+        Assert.Equal("Space / pad Y", panel.keyTexts[4].Value);
+
+        using MenuWorld m = first.Restart();
+        Assert.Equal(new[] { GamepadButton.Y }, m.Input.GetButtonBinding("Jump")!.Gamepad);
+        m.World.FindObjectOfType<SettingsPanel>(includeInactive: true)!.ResetToDefaults();
+        Assert.Equal(new[] { GamepadButton.A }, m.Input.GetButtonBinding("Jump")!.Gamepad);
+    }
+
+    private static void PadTap(MenuWorld m, GamepadButton b)
+    {
+        m.Input.SetGamepadButton(b, true);
+        m.Step();
+        m.Input.SetGamepadButton(b, false);
+        m.Step();
     }
 
     private static void Tap(MenuWorld m, KeyCode key)

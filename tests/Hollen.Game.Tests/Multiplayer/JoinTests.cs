@@ -235,8 +235,9 @@ public class JoinTests
         s.StepUntil(() => !s[1].Game.IsRefreshing, frames: 120);
         if (lanOnly)
         {
+            // An empty list is an answer: the lobby stops waiting and says nothing was found.
             Assert.Empty(s[1].Game.gameList);
-            Assert.True(s[1].Game.IsRefreshing);
+            Assert.False(s[1].Game.IsRefreshing);
         }
         else
         {

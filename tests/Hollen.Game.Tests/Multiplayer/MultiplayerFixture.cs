@@ -34,7 +34,8 @@ internal sealed class Peer : IDisposable
         World.Scenes.Register("arena", SessionWorld.BuildArena);
         World.Scenes.Register("forest", Combat.SharedWorldLevels.BuildForest);
         World.Scenes.Register("duel", Combat.SharedWorldLevels.BuildDuel);
-        World.Scenes.SetBuildList(new[] { "landing", "arena", "forest", "duel" });
+        World.Scenes.Register("garage", Vehicles.SessionCars.BuildGarage);
+        World.Scenes.SetBuildList(new[] { "landing", "arena", "forest", "duel", "garage" });
         World.Prefs.SetString("user_name", userName);
         NetworkSystem.Of(World).BindAddress = IPAddress.Loopback;
         scope = World.MakeCurrent();

@@ -1,0 +1,83 @@
+using Hollen.Engine;
+using Hollen.Engine.Gui;
+using Hollen.Game.Tests.Menus;
+
+namespace Hollen.Game.Tests.Multiplayer;
+
+public class LanGameTests
+{
+    private static void AskOnLoopback(Peer lobby, int hostPort)
+    {
+        lobby.Net.DiscoveryAddress = "127.0.0.1";
+        lobby.Server.Port = hostPort; // the lobby asks on its own port beside the default ones
+    }
+
+    [Fact]
+    public void ALocalHostIsFoundByTheLobbysRefreshAndJoinedWithoutAMasterServer()
+    {
+        using var s = new Session(clients: 1);
+        s.Host.HostArena(lanOnly: true);
+        Assert.True(s.StepUntil(() => s.Host.Server.isActive));
+        Peer lobby = s[1];
+        AskOnLoopback(lobby, s.Host.Net.LocalPort);
+        using (lobby.World.MakeCurrent())
+            lobby.Game.Refresh();
+        Assert.True(s.StepUntil(() => lobby.Game.lanList.Count > 0), "the local game was not found");
+        LanGame game = lobby.Game.lanList[0];
+        Assert.Equal((GameServer.HostDescription(), "arena", 1), (game.GameName, game.Level, game.ConnectedPlayers));
+        // No master server runs: the refresh ends on its own and the lobby stops waiting.
+        Assert.True(s.StepUntil(() => !lobby.Game.IsRefreshing, frames: 900), "the lobby waits for the master server for ever");
+
+        using (lobby.World.MakeCurrent())
+        {
+            lobby.Client.GameSelected(game.ToHostData());
+            lobby.Game.OfflineMode = false;
+            lobby.Game.StartMultiplayerGame();
+        }
+        Assert.True(s.StepUntil(() => lobby.Scene == "arena" && lobby.Game.IsPlaying && s.Host.Players.PlayerList.Count == 2), "the lobby did not join");
+    }
+
+    [Fact]
+    public void AHostListedOnTheMasterServerDoesNotAnswerTheLocalNetwork()
+    {
+        using var s = new Session(clients: 1);
+        s.Host.HostArena(lanOnly: false);
+        Assert.True(s.StepUntil(() => s.Host.Server.isActive));
+        Peer lobby = s[1];
+        AskOnLoopback(lobby, s.Host.Net.LocalPort);
+        using (lobby.World.MakeCurrent())
+            lobby.Game.Refresh();
+        s.Step(120);
+        Assert.Empty(lobby.Game.lanList);
+    }
+
+    [Fact]
+    public void TheClassicLobbyListsALocalGameWithNameLevelPlayersAndPingAndChoosesIt()
+    {
+        using var host = new Peer("Hoster", 1);
+        host.HostArena(lanOnly: true);
+        using var m = new MenuWorld(scene: "mainmenu");
+        m.Step(4);
+        Mainmenu menu = m.World.FindObjectOfType<Mainmenu>()!;
+        m.Registry.gameServer!.Port = host.Net.LocalPort;
+        NetworkSystem.Of(m.World).DiscoveryAddress = "127.0.0.1";
+        m.ClickButton("Network");
+        m.ClickButton("Find Game");
+        Rect? row = null;
+        for (int i = 0; i < 300 && row is null; i++)
+        {
+            host.Step();
+            m.Step();
+            LanGame? found = m.Game.lanList.FirstOrDefault();
+            if (found is not null)
+                row = m.Drawn(Mainmenu.LanRow(found));
+        }
+        Assert.NotNull(row);
+        LanGame game = m.Game.lanList[0];
+        Assert.Matches(@"^LAN  World .+  arena  1/33  \d+ ms$", Mainmenu.LanRow(game));
+        m.ClickButton(Mainmenu.LanRow(game));
+        Assert.Equal(1, menu.PageState);
+        HostData chosen = m.Registry.gameClient!.ServerSelected!;
+        Assert.Equal(("127.0.0.1", host.Net.LocalPort, false), (chosen.Ip[0], chosen.Port, chosen.UseNat));
+    }
+}
