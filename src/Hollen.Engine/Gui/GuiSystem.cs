@@ -62,6 +62,7 @@ public sealed partial class GuiSystem : WorldSystem
         DefaultSkin = GuiSkin.CreateDefault();
         Skins = new SkinLibrary();
         Ui = new UiEvents(this);
+        Pad = new GamepadNavigator(this);
     }
 
     public override int Order => 200;
@@ -99,6 +100,9 @@ public sealed partial class GuiSystem : WorldSystem
 
     /// <summary>Retained UI: canvases and pointer events.</summary>
     public UiEvents Ui { get; }
+
+    /// <summary>The gamepad's way through the menus on screen.</summary>
+    public GamepadNavigator Pad { get; }
 
     /// <summary>The current skin; setting null goes back to the default skin.</summary>
     public GuiSkin Skin
@@ -152,7 +156,11 @@ public sealed partial class GuiSystem : WorldSystem
         });
     }
 
-    protected internal override void PreUpdate() => Ui.ProcessPointer();
+    protected internal override void PreUpdate()
+    {
+        Pad.PreUpdate();
+        Ui.ProcessPointer();
+    }
 
     protected internal override void BeginGui()
     {
@@ -203,8 +211,9 @@ public sealed partial class GuiSystem : WorldSystem
     private static KeyCode PickKey(IReadOnlyList<KeyCode> keys)
     {
         KeyCode first = KeyCode.None;
-        foreach (KeyCode k in keys)
+        for (int ki = 0; ki < keys.Count; ki++)
         {
+            KeyCode k = keys[ki];
             if (k is KeyCode.Return or KeyCode.KeypadEnter)
                 return KeyCode.Return;
             if (k is >= KeyCode.Mouse0 and <= KeyCode.Mouse2)
@@ -212,8 +221,9 @@ public sealed partial class GuiSystem : WorldSystem
             if (first == KeyCode.None)
                 first = k;
         }
-        foreach (KeyCode k in keys)
+        for (int ki = 0; ki < keys.Count; ki++)
         {
+            KeyCode k = keys[ki];
             if (k is KeyCode.Escape or KeyCode.Tab)
                 return k;
         }
@@ -249,6 +259,7 @@ public sealed partial class GuiSystem : WorldSystem
             top.Depth = int.MaxValue;
             DrawList.Add(top);
         }
+        Pad.EndPass(DrawList);
         backend.Render(RetainedDrawList, DrawList, World.Screen.Width, World.Screen.Height);
     }
 
@@ -387,7 +398,9 @@ public sealed partial class GuiSystem : WorldSystem
             clicked = hover;
             hotControl = -1; // released: nothing else takes this release
         }
-        GuiControlState state = hotControl == id ? GuiControlState.Active : hover ? GuiControlState.Hover : GuiControlState.Normal;
+        if (Pad.Button(screen, Clip, Enabled))
+            clicked = true;
+        GuiControlState state = hotControl == id ? GuiControlState.Active : hover || Pad.IsFocused(screen) ? GuiControlState.Hover : GuiControlState.Normal;
         Record(GuiDrawKind.Button, screen, text, style, state, picture, TakeName());
         if (clicked)
         {
@@ -494,8 +507,9 @@ public sealed partial class GuiSystem : WorldSystem
             return text;
         caret = Math.Clamp(caret, 0, text.Length);
         string result = text;
-        foreach (KeyCode k in input.KeyEvents)
+        for (int ki = 0; ki < input.KeyEvents.Count; ki++)
         {
+            KeyCode k = input.KeyEvents[ki];
             switch (k)
             {
                 case KeyCode.Backspace when caret > 0:

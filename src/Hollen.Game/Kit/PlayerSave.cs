@@ -58,6 +58,17 @@ public class PlayerSave : Component
         World!.Prefs.SetString(key, string.Join(';', F(p.X), F(p.Y), F(p.Z), F(yaw), character.HP.ToString(CultureInfo.InvariantCulture)));
     }
 
+    /// <summary>
+    /// A character has died: what was saved of it goes, so the next life starts at a spawn area
+    /// with full health rather than where the last one was ending, nearly dead.
+    /// </summary>
+    public void ForgetPlayer(CharacterSystem character)
+    {
+        if (character == null || !keys.TryGetValue(character, out string? key))
+            return;
+        World!.Prefs.DeleteKey(key);
+    }
+
     /// <summary>The key a character was created with, or null.</summary>
     public string? SaveKeyOf(CharacterSystem character) =>
         character != null && keys.TryGetValue(character, out string? key) ? key : null;

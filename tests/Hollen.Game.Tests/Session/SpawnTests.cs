@@ -194,6 +194,27 @@ public class SpawnTests
         Assert.Equal(100, s.Players.playingCharacter!.HP);
     }
 
+    [Fact]
+    public void APlayerWhoDiesStartsTheNextLifeAtASpawnAreaWithFullHealth()
+    {
+        using SessionWorld s = InArena();
+        var template = new SceneObject(null, "Player");
+        s.Registry.characterManager!.CharacterPresets[0].CharacterPrefab = template.AddComponent<PlayerCharacter>();
+        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 0));
+        CharacterSystem c = s.Players.playingCharacter!;
+        c.Transform.Position = new Vector3(3, 7, -2);
+        c.HP = 8;
+        s.Registry.playerSave!.SavePlayer(c);   // the last save before the end
+        c.HP = 0;
+        s.Step(2);
+        Assert.True(c == null);
+
+        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 0));
+        CharacterSystem again = s.Players.playingCharacter!;
+        Assert.Equal(100, again.HP);
+        Assert.True(MathF.Abs(MathF.Abs(again.Transform.Position.X) - 20f) <= 2f, $"at {again.Transform.Position}");
+    }
+
     [Theory]
     [InlineData("1;2;3", false)]
     [InlineData("a;b;c;d;50", false)]
