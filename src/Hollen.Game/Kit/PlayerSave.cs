@@ -58,6 +58,18 @@ public class PlayerSave : Component
         World!.Prefs.SetString(key, string.Join(';', F(p.X), F(p.Y), F(p.Z), F(yaw), character.HP.ToString(CultureInfo.InvariantCulture)));
     }
 
+    /// <summary>
+    /// The character has died: what was saved for it goes, so that the next life starts afresh at
+    /// a spawn area rather than back where it last stood, with the little health it had left.
+    /// </summary>
+    public void ForgetDead(CharacterSystem character)
+    {
+        if (character is null || !keys.TryGetValue(character, out string? key))
+            return;
+        keys.Remove(character);
+        World!.Prefs.DeleteKey(key);
+    }
+
     /// <summary>The key a character was created with, or null.</summary>
     public string? SaveKeyOf(CharacterSystem character) =>
         character != null && keys.TryGetValue(character, out string? key) ? key : null;

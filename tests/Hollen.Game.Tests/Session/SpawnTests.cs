@@ -195,6 +195,28 @@ public class SpawnTests
     }
 
     [Theory]
+    [InlineData(true)]   // the body goes
+    [InlineData(false)]  // the body stays lying
+    public void ACharacterThatDiedLeavesNoSaveAndTheNextOneStartsAfresh(bool destroyed)
+    {
+        using SessionWorld s = SavingArena(out CharacterSystem c, out string key);
+        c.Transform.Position = new Vector3(3, 0, -2);
+        c.HP = 6;
+        s.Host.RunFor(1.1f);
+        Assert.True(s.World.Prefs.HasKey(key));
+
+        c.HP = -2;
+        c.isAlive = false;
+        if (destroyed)
+            s.World.DestroyImmediate(c.SceneObject);
+        s.Step();
+        Assert.False(s.World.Prefs.HasKey(key));
+
+        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 1));
+        Assert.Equal(100, s.Players.playingCharacter!.HP);
+    }
+
+    [Theory]
     [InlineData("1;2;3", false)]
     [InlineData("a;b;c;d;50", false)]
     [InlineData("1;2;3;0;0", false)]  // a dead save is no start
