@@ -57,7 +57,7 @@ objs.append({"name": "Camera", "tag": "MainCamera", "position": [0, 14, -22], "r
     {"type": "AudioListener"},
     {"type": "followCam", "followTarget": True, "distance": 12, "height": 12}]})
 objs.append({"id": "settings", "template": "UI_Settings"})
-objs.append({"name": "Game Menu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
+objs.append({"name": "Game Menu", "template": "UI_GameMenu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
 
 with open("content/scenes/aidemo.json", "w") as f:
     f.write("// The conditional-waypoint demo. Written by tools/aidemo.py; edit the script, not this file.\n")

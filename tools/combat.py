@@ -54,7 +54,8 @@ TEMPLATE_LIST = {
         {"type": "Rigidbody", "Mass": 0.4},
         {"type": "Projectile", "Duration": 2.2, "Spawn": "template:GrenadeBlast"},
         {"type": "AudioSource", "PlayOnAwake": False, "SpatialBlend": 1},
-        {"type": "BoundFX", "Sounds": ["sound:bounce"]}],
+        {"type": "BoundFX", "Sounds": ["sound:bounce"]},
+        {"type": "LandingDrag", "Drag": 4}],
      "children": [part("Body", "Sphere", (0, 0, 0), (0.18, 0.2, 0.18), "#4A5A30", "metal(#4A5A30,7)"),
                   part("Lever", "Box", (0.04, 0.09, 0), (0.03, 0.06, 0.02), "#9AA0A8", "metal(#9AA0A8)")]},
     # A red fuel drum: shoot it or blow it up and it goes off itself.
@@ -236,8 +237,8 @@ def training():
         # The two team areas, in this order: the first is PUPPY's (west), the second KITTY's (east).
         obj("PUPPY area", (-26, 3, 0), (6, 1, 10), [{"type": "PlayerSpawner"}], static=False, rot=[0, 90, 0]),
         obj("KITTY area", (26, 3, 0), (6, 1, 10), [{"type": "PlayerSpawner"}], static=False, rot=[0, -90, 0]),
-        obj("PUPPY base", (-26, 0.02, 0), (8, 0.04, 14), [{"type": "MeshRenderer", "Material": {"Color": "#3A6AB8"}}]),
-        obj("KITTY base", (26, 0.02, 0), (8, 0.04, 14), [{"type": "MeshRenderer", "Material": {"Color": "#C04848"}}]),
+        obj("PUPPY base", (-26, 0.02, 0), (8, 0.04, 14), [{"type": "MeshRenderer", "Material": {"Color": "#FFFFFF", "Texture": "texture:concrete(#3A5E98,5)", "WorldTiling": 3.0, "Bump": 0.5}}]),
+        obj("KITTY base", (26, 0.02, 0), (8, 0.04, 14), [{"type": "MeshRenderer", "Material": {"Color": "#FFFFFF", "Texture": "texture:concrete(#A04444,6)", "WorldTiling": 3.0, "Bump": 0.5}}]),
         # Cover: a low wall in the middle with a gap, two bunkers, pillars.
         wall("Middle wall north", (0, 0.8, 9), (1, 1.6, 14)),
         wall("Middle wall south", (0, 0.8, -9), (1, 1.6, 14)),
@@ -262,7 +263,7 @@ def training():
          "components": [{"type": "Camera", "FarClipPlane": 300}, {"type": "SpectreCamera"}]},
         {"name": "Deathmatch", "components": [{"type": "DeathMatchMod", "TeamA": "texture:teams/puppy", "TeamB": "texture:teams/kitty"}]},
         {"id": "settings", "template": "UI_Settings"},
-        {"name": "Game Menu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]},
+        {"name": "Game Menu", "template": "UI_GameMenu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]},
     ]
     objects = [o for o in objects if not (o.get("name") == "Glass frames")]
     return {"objects": objects}

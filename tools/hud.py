@@ -67,6 +67,10 @@ def text(v, size=15, align="MiddleLeft", color="#E8E8E8", style=None):
     if style: t["FontStyle"] = style
     return t
 
+def lang(ru, en):
+    # A label in the chosen language: Russian (0) or English (1).
+    return {"type": "LanguageText", "text": [ru, en]}
+
 def write(name, obj):
     with open(os.path.join(TEMPLATES, name + ".json"), "w") as f:
         f.write("// Written by tools/hud.py; change it there and run it again.\n")
@@ -98,9 +102,9 @@ def templates():
                                  "Canvas": "@rows", "GUIScorePrefab": "template:UI_ScoreRow", "GUITeamPrefab": "template:UI_TeamRow"}],
                   "children": [
                       {"name": "Header", "components": [rt((ROW_W, 34), (0, 0), (0.5, 1), pivot=(0.5, 0)), {"type": "Image", "Color": "#0E1014EE", "RaycastTarget": False}],
-                       "children": [{"name": "Title", "components": [rt((200, 34), (14, 0), (0, 0.5), pivot=(0, 0.5)), text("Players", 18, "MiddleLeft", "#FFFFFF", "Bold")]},
-                                    {"name": "Kills", "components": [rt((70, 34), (-84, 0), (1, 0.5), pivot=(1, 0.5)), text("Kills", 15, "MiddleRight", "#B8BEC8")]},
-                                    {"name": "Deaths", "components": [rt((70, 34), (-14, 0), (1, 0.5), pivot=(1, 0.5)), text("Deaths", 15, "MiddleRight", "#B8BEC8")]}]},
+                       "children": [{"name": "Title", "components": [rt((200, 34), (14, 0), (0, 0.5), pivot=(0, 0.5)), text("Players", 18, "MiddleLeft", "#FFFFFF", "Bold"), lang("Игроки", "Players")]},
+                                    {"name": "Kills", "components": [rt((70, 34), (-84, 0), (1, 0.5), pivot=(1, 0.5)), text("Kills", 15, "MiddleRight", "#B8BEC8"), lang("Убийства", "Kills")]},
+                                    {"name": "Deaths", "components": [rt((70, 34), (-14, 0), (1, 0.5), pivot=(1, 0.5)), text("Deaths", 15, "MiddleRight", "#B8BEC8"), lang("Смерти", "Deaths")]}]},
                       {"id": "rows", "name": "Rows", "components": [rt((ROW_W, 0), (0, 0), (0.5, 1), pivot=(0.5, 1))]}]}
     write("UI_HUD", {"name": "UI_HUD", "components": [
         {"type": "Canvas", "SortOrder": 15}, rt((0, 0), (0, 0), (0, 0), (1, 1)),

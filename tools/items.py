@@ -395,11 +395,14 @@ def services():
         t={"type":"Text","Value":v,"FontSize":size,"Alignment":align,"Color":color,"WordWrap":wrap,"RaycastTarget":False}
         if style: t["FontStyle"]=style
         return t
-    def button(name, label, target, method, pos, size=(140,28)):
+    def lang(ru, en):
+        # Labels show in the chosen language: Russian (0) or English (1).
+        return {"type":"LanguageText","text":[ru,en]}
+    def button(name, label, target, method, pos, size=(140,28), ru=None):
         return {"name":name,"components":[rt(size,pos,(0.5,1),pivot=(0.5,1)),{"type":"Image","Color":"#2E333C"},
                 {"type":"Button","OnClick":{"Calls":[{"Target":target,"Method":method}]}}],
-                "children":[{"name":"Label","components":[rt(size),text(label,14,"MiddleCenter")]}]}
-    def bag(name, title, loader, pos, amin, pivot, hint):
+                "children":[{"name":"Label","components":[rt(size),text(label,14,"MiddleCenter"),lang(ru,label)]}]}
+    def bag(name, title, loader, pos, amin, pivot, hint, title_ru, hint_ru):
         cols=6; cell=56; sp=4
         w=cols*cell+(cols-1)*sp+20
         h=5*(cell+sp)+70
@@ -409,9 +412,9 @@ def services():
         if loader["type"]=="GUIPlayerItemLoader": grid["components"].append({"type":"UpdateInventory"})
         if loader["type"]=="GUIIStockItemLoader": grid["components"].append({"type":"DropStockArea"})
         return {"name":name,"components":[rt((w,h),pos,amin,pivot=pivot),{"type":"Image","Color":"#121419E6"},{"type":"PanelInstance"}],
-                "children":[{"name":"Title","components":[rt((w-20,28),(10,-6),(0,1),pivot=(0,1)),text(title,18,"MiddleLeft","#FFFFFF","Bold")]},
+                "children":[{"name":"Title","components":[rt((w-20,28),(10,-6),(0,1),pivot=(0,1)),text(title,18,"MiddleLeft","#FFFFFF","Bold"),lang(title_ru,title)]},
                             grid,
-                            {"name":"Hint","components":[rt((w-20,22),(10,8),(0,0),pivot=(0,0)),text(hint,12,"MiddleLeft","#9AA0AA")]}]}
+                            {"name":"Hint","components":[rt((w-20,22),(10,8),(0,0),pivot=(0,0)),text(hint,12,"MiddleLeft","#9AA0AA"),lang(hint_ru,hint)]}]}
     services={
      "name":"ItemServices",
      "components":[
@@ -425,8 +428,10 @@ def services():
   {"id":"hud","name":"HUD","components":[{"type":"Canvas","SortOrder":55},rt((0,0),(0,0),(0,0),(1,1)),{"type":"PanelsManager"},
           {"type":"CharacterHUDCanvas","secondItemLoader":"@tradeLoader"}],
        "children":[
-         bag("Inventory","Bag",{"type":"GUIPlayerItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Inventory"},(20,0),(0,0.5),(0,0.5),"Drag to move. Click an item for Use and Drop."),
-         dict(bag("InventoryTrade","Storage",{"id":"tradeLoader","type":"GUIIStockItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Stock"},(-20,0),(1,0.5),(1,0.5),"Drag items between the bag and the box.")),
+         bag("Inventory","Bag",{"type":"GUIPlayerItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Inventory"},(20,0),(0,0.5),(0,0.5),"Drag to move. Click an item for Use and Drop.",
+             "Сумка","Перетаскивайте предметы. Нажмите на предмет: использовать или выбросить."),
+         dict(bag("InventoryTrade","Storage",{"id":"tradeLoader","type":"GUIIStockItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Stock"},(-20,0),(1,0.5),(1,0.5),"Drag items between the bag and the box.",
+             "Хранилище","Перетаскивайте предметы между сумкой и ящиком.")),
          {"id":"details","name":"TooltipDetails","components":[rt((260,96),(0,0),(0,0),pivot=(0,1)),{"type":"Image","Color":"#0C0D10F0"},
             {"type":"TooltipDetails","Header":"@detailsHeader","Content":"@detailsContent"}],
           "children":[{"id":"detailsHeader","name":"Header","components":[rt((240,24),(10,-8),(0,1),pivot=(0,1)),text("",16,"MiddleLeft","#FFFFFF","Bold")]},
@@ -434,9 +439,9 @@ def services():
          {"id":"usage","name":"TooltipUsing","components":[rt((160,140),(0,0),(0,0),pivot=(0,1)),{"type":"Image","Color":"#0C0D10F0"},
             {"type":"TooltipUsing","Header":"@usageHeader"}],
           "children":[{"id":"usageHeader","name":"Header","components":[rt((140,24),(0,-6),(0.5,1),pivot=(0.5,1)),text("",15,"MiddleCenter","#FFFFFF","Bold")]},
-                      button("Use","Use","@usage","Use",(0,-34)),
-                      button("Drop","Drop","@usage","Drop",(0,-68)),
-                      button("DropAll","Drop all","@usage","DropAll",(0,-102))]}]}]}
+                      button("Use","Use","@usage","Use",(0,-34),ru="Использовать"),
+                      button("Drop","Drop","@usage","Drop",(0,-68),ru="Выбросить"),
+                      button("DropAll","Drop all","@usage","DropAll",(0,-102),ru="Выбросить все")]}]}]}
     slot={"name":"UI_ItemSlot","components":[{"type":"RectTransform","SizeDelta":[56,56]},{"type":"Image","Color":"#262A31"},
           {"type":"GUIItemCollector","Icon":"@icon","Num":"@num"},{"type":"DropSwapItem"}],
           "children":[{"id":"icon","name":"Icon","components":[{"type":"RectTransform","SizeDelta":[50,50]},{"type":"Image","RaycastTarget":False,"PreserveAspect":True}]},

@@ -54,7 +54,7 @@ def button(name, label, click, pos=(0,0), size=(220,46), font=18, color="#2A2E36
     o={"name":name,"components":[rt(pos,size,amin,pivot=pivot),
         {"type":"Image","Color":color},
         {"type":"Text","Value":label,"FontSize":font,"Alignment":"MiddleCenter","Color":textcolor},
-        {"type":"Button","HighlightedColor":"#C8D2E6","OnClick":click}]+([lang(ru,label)] if ru else [])+(extra or [])}
+        {"type":"Button","HighlightedColor":"#C8D2E6","OnClick":click} if click else {"type":"Button","HighlightedColor":"#C8D2E6"}]+([lang(ru,label)] if ru else [])+(extra or [])}
     if id: o["id"]=id
     return o
 def image(name, color, pos=(0,0), size=(100,100), amin=(0.5,0.5), pivot=None, children=None, id=None, extra=None, active=True, raycast=True):
@@ -151,15 +151,20 @@ dump(T+'UI_CharacterBadge.json',badge,"A stored character on the character panel
 
 # ---- the landing scene's menu ---------------------------------------------------------------
 M="@menu"
-levels=[("house","The House","Sneak through the Hollen's house and get out alive.","icon(H,#4A3C34,#F2C46B)"),
-        ("sandbox","Sandbox","Build, gather and play freely.","icon(S,#3F5A36,#FFFFFF)"),
-        ("zombieland","Zombie Land","Survive the dead with what you find.","icon(Z,#3A2A2A,#9FD06B)"),
-        ("training","Death Match","Two teams, one arena.","icon(D,#2F4A7A,#FFFFFF)")]
+levels=[("house","The House","Sneak through the Hollen's house and get out alive.","icon(H,#4A3C34,#F2C46B)",
+         "Дом","Проберитесь через дом Холлена и выберитесь живым."),
+        ("sandbox","Sandbox","Build, gather and play freely.","icon(S,#3F5A36,#FFFFFF)",
+         "Песочница","Стройте, собирайте и играйте свободно."),
+        ("zombieland","Zombie Land","Survive the dead with what you find.","icon(Z,#3A2A2A,#9FD06B)",
+         "Земля зомби","Выживите среди мертвецов с тем, что найдёте."),
+        ("training","Death Match","Two teams, one arena.","icon(D,#2F4A7A,#FFFFFF)",
+         "Бой насмерть","Две команды, одна арена.")]
 cards=[]
-for i,(scene,name,detail,icon) in enumerate(levels):
+for i,(scene,name,detail,icon,name_ru,detail_ru) in enumerate(levels):
     cards.append({"name":"Card "+scene,"template":"UI_LevelCard","components":[
         {"type":"RectTransform","AnchoredPosition":[-360+240*i,70]},
-        {"type":"GUILevelPresetSelector","Level":{"LevelName":name,"Detail":detail,"SceneName":scene,"Icon":"texture:"+icon}}]})
+        {"type":"GUILevelPresetSelector","Level":{"LevelName":name,"Detail":detail,"SceneName":scene,"Icon":"texture:"+icon},
+         "RussianName":name_ru,"RussianDetail":detail_ru}]})
 
 main=panel("Main","pMain",[
     text("Title","HOLLEN",(0,-36),(600,80),font=64,amin=(0.5,1),pivot=(0.5,1)),
@@ -293,6 +298,28 @@ settings={"id":"root","name":"SettingsCanvas","components":[{"type":"Canvas","So
      "children":[image("Box","#10131AF0",(0,0),(820,620),children=[text("Title","Settings",(0,-14),(400,44),font=30,amin=(0.5,1),pivot=(0.5,1),ru="Настройки")]+rows)]},
   ]}
 dump(T+'UI_Settings.json',settings,"The settings panel with its canvas: opened by name (\"Settings\"); it also applies the look settings and shows the frame counter.")
+
+# ---- the in-game menu, placed in every play level ------------------------------------------
+# Escape opens it (GameMenu shows the panel); its buttons call GameMenuCanvas. The pause button
+# in the corner is for a pointer or a touch (in play the cursor is locked).
+G="@menuPanel"  # the buttons' calls go to GameMenuCanvas alone (the root's GameMenu has the same names)
+# (The blur looks for objects named "Settings" and "Inventory": the button is named apart.)
+gm_buttons=[("Resume","Resume","Продолжить","Resume",55),
+            ("Disconnect","Disconnect","Отключиться","Disconnect",-5),
+            ("Settings button","Settings","Настройки","Settings",-65),
+            ("Classic menu","Classic menu","Старое меню","ClassicMenu",-125)]
+gamemenu={"id":"gameMenu","name":"Game Menu","components":[{"type":"Canvas","SortOrder":40},stretch(),
+    {"type":"GameMenu","MenuCanvas":"@menuPanel"},
+    {"type":"PauseGame","pauseButton":"@pauseButton","pausedLabel":"@pausedLabel"}],
+  "children":[
+    {"name":"Menu","id":"menuPanel","active":False,"components":[stretch(),{"type":"Image","Color":"#06080CB8"},{"type":"GameMenuCanvas","Menu":"@gameMenu"}],
+     "children":[text("Title","Main menu",(0,165),(800,60),font=50,ru="Главное меню")]+
+       [button(n,en,calls((G,m)),(0,y),(260,50),font=20,ru=ru) for (n,en,ru,m,y) in gm_buttons]},
+    # Over the menu's backdrop, so that it can be clicked with the menu open too.
+    button("Pause","II",None,(-16,-16),(48,40),font=18,amin=(1,1),pivot=(1,1),id="pauseButton"),
+    text("Paused","Paused",(0,-70),(400,50),font=32,amin=(0.5,1),pivot=(0.5,1),id="pausedLabel",active=False,ru="Пауза"),
+  ]}
+dump(T+'UI_GameMenu.json',gamemenu,"The in-game menu: Escape opens it (offline the game waits), its buttons resume, leave or open the settings; a pause button in the corner.")
 
 # ---- the intro: three slides on start; the skip button only after the first launch ---------
 slides=[("Somebody lives in that house.","В этом доме кто-то живёт.",

@@ -178,7 +178,7 @@ objs.append({"name": "Cars", "children": [
      "components": [{"type": "Car", "VehicleName": "Pickup"}]},
 ]})
 objs.append({"id": "settings", "template": "UI_Settings"})
-objs.append({"name": "Game Menu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
+objs.append({"name": "Game Menu", "template": "UI_GameMenu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
 
 with open("content/scenes/zombieland.json", "w") as f:
     f.write("// Zombie land: a ruined farm village at night. Written by tools/zombieland.py; edit the script, not this file.\n")

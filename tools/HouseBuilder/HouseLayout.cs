@@ -284,7 +284,13 @@ public static class HouseLayout
     private static void Menus(Scene s)
     {
         s.Add(new JsonObject { ["id"] = "settings", ["template"] = "UI_Settings" });
-        s.Add(Obj("Game Menu", 0, 0, 0, C("GameMenu", ("SettingsPanels", "@settings"))));
+        s.Add(new JsonObject
+        {
+            ["name"] = "Game Menu",
+            ["template"] = "UI_GameMenu",
+            ["position"] = V(0, 0, 0),
+            ["components"] = new JsonArray(C("GameMenu", ("SettingsPanels", "@settings"))),
+        });
     }
 
     private static void Atmosphere(Scene s)

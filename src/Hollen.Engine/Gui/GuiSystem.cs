@@ -62,6 +62,7 @@ public sealed partial class GuiSystem : WorldSystem
         DefaultSkin = GuiSkin.CreateDefault();
         Skins = new SkinLibrary();
         Ui = new UiEvents(this);
+        Pad = new GamepadNavigator(this);
     }
 
     public override int Order => 200;
@@ -99,6 +100,9 @@ public sealed partial class GuiSystem : WorldSystem
 
     /// <summary>Retained UI: canvases and pointer events.</summary>
     public UiEvents Ui { get; }
+
+    /// <summary>The gamepad's way through the menus on screen.</summary>
+    public GamepadNavigator Pad { get; }
 
     /// <summary>The current skin; setting null goes back to the default skin.</summary>
     public GuiSkin Skin
@@ -152,7 +156,11 @@ public sealed partial class GuiSystem : WorldSystem
         });
     }
 
-    protected internal override void PreUpdate() => Ui.ProcessPointer();
+    protected internal override void PreUpdate()
+    {
+        Pad.PreUpdate();
+        Ui.ProcessPointer();
+    }
 
     protected internal override void BeginGui()
     {
@@ -249,6 +257,7 @@ public sealed partial class GuiSystem : WorldSystem
             top.Depth = int.MaxValue;
             DrawList.Add(top);
         }
+        Pad.EndPass(DrawList);
         backend.Render(RetainedDrawList, DrawList, World.Screen.Width, World.Screen.Height);
     }
 
@@ -387,7 +396,9 @@ public sealed partial class GuiSystem : WorldSystem
             clicked = hover;
             hotControl = -1; // released: nothing else takes this release
         }
-        GuiControlState state = hotControl == id ? GuiControlState.Active : hover ? GuiControlState.Hover : GuiControlState.Normal;
+        if (Pad.Button(screen, Clip, Enabled))
+            clicked = true;
+        GuiControlState state = hotControl == id ? GuiControlState.Active : hover || Pad.IsFocused(screen) ? GuiControlState.Hover : GuiControlState.Normal;
         Record(GuiDrawKind.Button, screen, text, style, state, picture, TakeName());
         if (clicked)
         {

@@ -110,12 +110,13 @@ public sealed class BindingTable
         t.Axes.Add(Keys("Vertical", new[] { KeyCode.W, KeyCode.UpArrow }, new[] { KeyCode.S, KeyCode.DownArrow }, GamepadAxis.LeftY));
         t.Axes.Add(Pointer("Mouse X", AxisSource.MouseX, GamepadAxis.None));
         t.Axes.Add(Pointer("Mouse Y", AxisSource.MouseY, GamepadAxis.None));
-        // The on-screen controls' bridge hands these to the look as they are: a mouse count is a
-        // few hundredths of a stick, so the mouse turns the view as the desktop controller did.
+        // The on-screen controls' bridge hands these to the look as they are, so they carry the
+        // desktop controller's scale too (a tenth per count times its 2.25): the mouse turns the
+        // view alike through either path.
         t.Axes.Add(Pointer("Mouse X touch", AxisSource.MouseX, GamepadAxis.None));
-        t.Axes[^1].Sensitivity = 0.015f;
+        t.Axes[^1].Sensitivity = 0.225f;
         t.Axes.Add(Pointer("Mouse Y touch", AxisSource.MouseY, GamepadAxis.None));
-        t.Axes[^1].Sensitivity = 0.015f;
+        t.Axes[^1].Sensitivity = 0.225f;
         t.Axes.Add(new AxisBinding { Name = "Mouse ScrollWheel", Source = AxisSource.ScrollWheel, Sensitivity = 0.1f });
         // The right stick looks at a rate (the bridge scales it by the frame time); triggers shoot and zoom.
         t.Axes.Add(new AxisBinding { Name = "Look X", Gamepad = GamepadAxis.RightX, Dead = 0.15f });

@@ -159,6 +159,45 @@ public sealed class InputSystem : WorldSystem
 
     public bool GetGamepadButtonDown(GamepadButton b) => GetGamepadButton(b) && !padPrevious[(int)b];
 
+    /// <summary>A stick or trigger as the device (or an injection) gives it, before any binding's dead zone; sticks are up and right positive.</summary>
+    public float GetGamepadAxis(GamepadAxis axis)
+    {
+        if (axis is <= GamepadAxis.None or > GamepadAxis.RightTrigger)
+            return 0f;
+        float v = sample.GamepadAxes[(int)axis], iv = injectedAxes[(int)axis];
+        return MathF.Abs(iv) > MathF.Abs(v) ? iv : v;
+    }
+
+    /// <summary>The gamepad buttons that work a menu: A presses, B steps back, the d-pad moves.</summary>
+    public static readonly GamepadButton[] MenuButtons =
+        { GamepadButton.A, GamepadButton.B, GamepadButton.DPadUp, GamepadButton.DPadDown, GamepadButton.DPadLeft, GamepadButton.DPadRight };
+
+    /// <summary>
+    /// Set by the GUI while a menu on screen can be worked with the gamepad. A menu button pressed
+    /// then belongs to the menu: the bindings do not see it until it is let go, so pressing A on a
+    /// button does not also jump.
+    /// </summary>
+    public bool GamepadMenuActive { get; set; }
+
+    private readonly bool[] padCaptured = new bool[(int)GamepadButton.Count];
+
+    /// <summary>Whether a gamepad button's press went to a menu rather than to the bindings.</summary>
+    public bool IsGamepadCaptured(GamepadButton b) => b is >= 0 and < GamepadButton.Count && padCaptured[(int)b];
+
+    /// <summary>The key counts as pressed in this frame only (the gamepad's B standing in for Escape).</summary>
+    internal void PressThisFrame(KeyCode k)
+    {
+        if (!Valid(k) || held[(int)k])
+            return;
+        held[(int)k] = true;
+        keyEvents.Add(k);
+        foreach (ButtonState s in buttons.Values)
+        {
+            if (Array.IndexOf(s.Binding.Keys, k) >= 0)
+                s.Held = true;
+        }
+    }
+
     /// <summary>Gamepad buttons that went down this frame, in button order (rebinding reads these).</summary>
     public IReadOnlyList<GamepadButton> GamepadEvents => padEvents;
 
@@ -457,6 +496,14 @@ public sealed class InputSystem : WorldSystem
             if (padHeld[i] && !padPrevious[i])
                 padEvents.Add((GamepadButton)i);
         }
+        foreach (GamepadButton m in MenuButtons)
+        {
+            int i = (int)m;
+            if (!padHeld[i])
+                padCaptured[i] = false;
+            else if (!padPrevious[i] && GamepadMenuActive)
+                padCaptured[i] = true;
+        }
 
         Touch.Update(sample);
         UpdateAxes();
@@ -533,7 +580,7 @@ public sealed class InputSystem : WorldSystem
             bool h = AnyHeld(s.Binding.Keys) || Touch.ButtonHeld(s.Binding.Name);
             foreach (GamepadButton g in s.Binding.Gamepad)
             {
-                if (g is >= 0 and < GamepadButton.Count && padHeld[(int)g])
+                if (g is >= 0 and < GamepadButton.Count && padHeld[(int)g] && !padCaptured[(int)g])
                     h = true;
             }
             s.Held = h;

@@ -12,7 +12,11 @@ namespace Hollen.Engine;
 /// </summary>
 public sealed class NavMeshAgent : Component
 {
+    // How close counts as at a corner. Paths keep a quarter cell clear of obstacles at their
+    // corners; taking a corner from further out than that would put the agent where an
+    // obstacle's corner stands between it and the next one.
     private const float CornerReach = 0.05f;
+    private const float CornerReachPerCell = 0.2f;
 
     [Setting] public float Speed { get; set; } = 3.5f;
     [Setting] public float Acceleration { get; set; } = 8f;
@@ -234,14 +238,15 @@ public sealed class NavMeshAgent : Component
         move.Y = 0f;
         if (move.LengthSquared() > 0f)
         {
-            // Never past the end of the path.
-            if (hasPath && corner == path.corners.Count - 1)
+            // A corner within this step is stepped onto, not past: a fast agent would otherwise
+            // pass it further out than the reach that takes it, turn back for it and circle.
+            // The same keeps it from running past the end of the path.
+            if (hasPath && corner < path.corners.Count)
             {
-                Vector3 toEnd = path.corners[corner] - position;
-                toEnd.Y = 0f;
-                float endDist = toEnd.Length();
-                if (move.Length() > endDist)
-                    move = endDist > 0f ? move / move.Length() * endDist : Vector3.Zero;
+                Vector3 toCorner = path.corners[corner] - position;
+                toCorner.Y = 0f;
+                if (move.LengthSquared() >= toCorner.LengthSquared())
+                    move = toCorner;
             }
             Vector3 before = position;
             mesh!.Trace(position, cell, position + move, true, out Vector3 end, out int endCell);
@@ -269,13 +274,27 @@ public sealed class NavMeshAgent : Component
 
     private void AdvanceCorners()
     {
-        if (!hasPath)
+        if (!hasPath || mesh is null)
             return;
+        float reach = MathF.Min(CornerReach, mesh.CellSize * CornerReachPerCell);
         while (corner < path.corners.Count - 1)
         {
             Vector3 d = path.corners[corner] - position;
             d.Y = 0f;
-            if (d.LengthSquared() > CornerReach * CornerReach)
+            if (d.LengthSquared() > reach * reach)
+                break;
+            corner++;
+        }
+        // An agent that could not turn in time (its acceleration is low for its speed) swings
+        // past a corner without touching it. Once it is beyond the corner along the leg and sees
+        // the next one across the mesh, it heads on rather than back.
+        while (corner > 0 && corner < path.corners.Count - 1)
+        {
+            Vector3 leg = path.corners[corner] - path.corners[corner - 1];
+            Vector3 ahead = path.corners[corner] - position;
+            if (leg.X * ahead.X + leg.Z * ahead.Z >= 0f)
+                break;
+            if (mesh.Trace(position, cell, path.corners[corner + 1], false, out _, out _))
                 break;
             corner++;
         }

@@ -678,6 +678,7 @@ public static class NavMeshBuilder
             var target = new List<int>();
             var ends = new List<float>(); // ax, az, bx, bz
             var dirs = new List<byte>();
+            var sides = new List<sbyte>(); // per end: which side of the portal is open past it
             for (int r = 0; r < rc; r++)
             {
                 edgeStart[r] = target.Count;
@@ -688,17 +689,18 @@ public static class NavMeshBuilder
                     bool alongZ = dir == 0 || dir == 2;
                     int count = alongZ ? z1 - z0 + 1 : x1 - x0 + 1;
                     int runTarget = -1, runStart = 0;
+                    int firstCell = -1, firstNb = -1, lastCell = -1, lastNb = -1;
                     for (int k = 0; k <= count; k++)
                     {
-                        int t = -1;
+                        int t = -1, cell = -1, nb = -1;
                         if (k < count)
                         {
                             int cx = alongZ ? (dir == 0 ? x0 : x1) : x0 + k;
                             int cz = alongZ ? z0 + k : (dir == 3 ? z0 : z1);
-                            int cell = m.CellInRect(r, cx, cz);
+                            cell = m.CellInRect(r, cx, cz);
                             if (cell >= 0)
                             {
-                                int nb = o.Links[cell * 4 + dir];
+                                nb = o.Links[cell * 4 + dir];
                                 if (nb >= 0)
                                     t = m.CellRect[nb];
                             }
@@ -706,15 +708,34 @@ public static class NavMeshBuilder
                         if (t != runTarget)
                         {
                             if (runTarget >= 0)
+                            {
                                 AddPortal(m, r, dir, runStart, k, runTarget, target, ends, dirs);
+                                // Past the low end the walk goes -x or -z, past the high end +x or +z.
+                                sides.Add(OpenSide(o.Links, firstCell, firstNb, alongZ ? 3 : 0));
+                                sides.Add(OpenSide(o.Links, lastCell, lastNb, alongZ ? 1 : 2));
+                            }
                             runTarget = t;
                             runStart = k;
+                            firstCell = cell;
+                            firstNb = nb;
                         }
+                        lastCell = cell;
+                        lastNb = nb;
                     }
                 }
             }
             edgeStart[rc] = target.Count;
-            m.SetPortals(edgeStart, target.ToArray(), ends.ToArray(), dirs.ToArray());
+            m.SetPortals(edgeStart, target.ToArray(), ends.ToArray(), dirs.ToArray(), sides.ToArray());
+        }
+
+        // At an end of a portal, the cells just past it on its two sides: when only one of them is
+        // walkable, the other is the corner of an obstacle (or wall) that paths bend around. +1 when
+        // the open side is the target's, -1 when it is the source's, 0 when both or neither are.
+        private static sbyte OpenSide(int[] links, int cell, int nb, int past)
+        {
+            bool source = links[cell * 4 + past] >= 0;
+            bool target = links[nb * 4 + past] >= 0;
+            return source == target ? (sbyte)0 : target ? (sbyte)1 : (sbyte)-1;
         }
 
         private static void AddPortal(NavMeshData m, int r, int dir, int from, int to, int t, List<int> target, List<float> ends, List<byte> dirs)

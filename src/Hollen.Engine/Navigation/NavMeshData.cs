@@ -26,6 +26,7 @@ public sealed class NavMeshData
     internal int[] EdgeTarget = Array.Empty<int>();
     internal float[] EdgeEnds = Array.Empty<float>();
     internal byte[] EdgeDir = Array.Empty<byte>();
+    internal sbyte[] EdgeOpenSide = Array.Empty<sbyte>();
 
     // Path search buffers.
     private float[] g = Array.Empty<float>();
@@ -89,12 +90,13 @@ public sealed class NavMeshData
 
     public Vector3 BoundsMax { get; private set; }
 
-    internal void SetPortals(int[] edgeStart, int[] target, float[] ends, byte[] dirs)
+    internal void SetPortals(int[] edgeStart, int[] target, float[] ends, byte[] dirs, sbyte[] openSides)
     {
         EdgeStart = edgeStart;
         EdgeTarget = target;
         EdgeEnds = ends;
         EdgeDir = dirs;
+        EdgeOpenSide = openSides;
     }
 
     internal void FinishBuild()
@@ -516,22 +518,27 @@ public sealed class NavMeshData
         {
             int edge = chain[k];
             float ax = EdgeEnds[edge * 4], az = EdgeEnds[edge * 4 + 1], bx = EdgeEnds[edge * 4 + 2], bz = EdgeEnds[edge * 4 + 3];
-            // Keep the path a little inside each crossing: a corner exactly on the edge of the
-            // walkable cells (a doorway's side) leaves agents walking along a cell boundary,
-            // where the trace of their step can be stopped by the cell on the wrong side.
+            int dir = EdgeDir[edge];
+            float fx = dir == 2 ? 1f : dir == 0 ? -1f : 0f;
+            float fz = dir == 1 ? 1f : dir == 3 ? -1f : 0f;
+            // Keep the path a quarter cell clear of the edge of the walkable cells at each end of
+            // a crossing: along the crossing, and where an obstacle's corner sits at the end, also
+            // off the line of its side, toward the side that stays open. A corner left on a cell
+            // boundary has agents walking along it, where the trace of a step can start in the
+            // cell on the wrong side and be stopped by the obstacle (a doorway's side, the end of
+            // a box).
             float plen = MathF.Sqrt((bx - ax) * (bx - ax) + (bz - az) * (bz - az));
             if (plen > 1e-6f)
             {
                 float m = MathF.Min(CellSize * 0.25f, plen * 0.25f) / plen;
                 float ex = (bx - ax) * m, ez = (bz - az) * m;
-                ax += ex;
-                az += ez;
-                bx -= ex;
-                bz -= ez;
+                float side = CellSize * 0.25f;
+                float sa = EdgeOpenSide[edge * 2] * side, sb = EdgeOpenSide[edge * 2 + 1] * side;
+                ax += ex + fx * sa;
+                az += ez + fz * sa;
+                bx += -ex + fx * sb;
+                bz += -ez + fz * sb;
             }
-            int dir = EdgeDir[edge];
-            float fx = dir == 2 ? 1f : dir == 0 ? -1f : 0f;
-            float fz = dir == 1 ? 1f : dir == 3 ? -1f : 0f;
             float mx = (ax + bx) * 0.5f, mz = (az + bz) * 0.5f;
             // Positive cross product: the point lies to the left of the direction of travel.
             bool aLeft = fx * (az - mz) - fz * (ax - mx) > 0f;

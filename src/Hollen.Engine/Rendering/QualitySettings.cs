@@ -9,7 +9,10 @@ public enum TextureFiltering
     Anisotropic16,
 }
 
-/// <summary>What one quality level turns on: all of it applies at once when the level changes.</summary>
+/// <summary>
+/// What one quality level turns on: all of it applies at once when the level changes.
+/// <see cref="BackgroundBlur"/>: panels over the game blur the view behind them (else only dim it).
+/// </summary>
 public sealed record QualityLevel(
     string Name,
     int MsaaSamples,
@@ -19,7 +22,8 @@ public sealed record QualityLevel(
     TextureFiltering Filtering,
     int ShadowResolution = 0,
     int SpotShadows = 0,
-    float ShadowDistance = 40f)
+    float ShadowDistance = 40f,
+    bool BackgroundBlur = false)
 {
     /// <summary>Whether the sun casts shadows at this level (a shadow map of <see cref="ShadowResolution"/> texels across).</summary>
     public bool Shadows => ShadowResolution > 0;
@@ -42,9 +46,9 @@ public sealed class QualityState
         new("Very Low", 0, 1, false, 60f, TextureFiltering.Point),
         new("Low", 0, 2, false, 120f, TextureFiltering.Bilinear, 1024, 0, 20f),
         new("Medium", 0, 4, true, 250f, TextureFiltering.Bilinear, 1024, 0, 25f),
-        new("High", 4, 8, true, 500f, TextureFiltering.Trilinear, 2048, 1, 30f),
-        new("Very High", 4, 8, true, 800f, TextureFiltering.Anisotropic4, 2048, 3, 35f),
-        new("Ultra", 4, 8, true, 1500f, TextureFiltering.Anisotropic16, 4096, 3, 45f),
+        new("High", 4, 8, true, 500f, TextureFiltering.Trilinear, 2048, 1, 30f, BackgroundBlur: true),
+        new("Very High", 4, 8, true, 800f, TextureFiltering.Anisotropic4, 2048, 3, 35f, BackgroundBlur: true),
+        new("Ultra", 4, 8, true, 1500f, TextureFiltering.Anisotropic16, 4096, 3, 45f, BackgroundBlur: true),
     };
 
     private static readonly string[] names = Array.ConvertAll(levels, l => l.Name);

@@ -325,6 +325,118 @@ public sealed class UiEvents
         }
     }
 
+    // ---- gamepad --------------------------------------------------------------------------
+
+    /// <summary>The drop-down list standing open, if any.</summary>
+    public Dropdown? OpenDropdown => openDropdown && openDropdown!.IsActiveAndEnabled && openDropdown.IsOpen ? openDropdown : null;
+
+    internal void CloseDropdown()
+    {
+        if (openDropdown)
+            openDropdown!.IsOpen = false;
+        openDropdown = null;
+    }
+
+    internal void PickDropdown(Dropdown d, int i)
+    {
+        d.Pick(i);
+        openDropdown = null;
+    }
+
+    private readonly HashSet<SceneObject> navSeen = new();
+
+    /// <summary>The control an element belongs to: the nearest live control or click receiver at or above it (none when that control is switched off).</summary>
+    internal static SceneObject? NavTargetOf(SceneObject? o)
+    {
+        for (Transform? t = o?.Transform; t is not null; t = t.Parent)
+        {
+            IReadOnlyList<Component> comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (!comps[i].IsActiveAndEnabled)
+                    continue;
+                if (comps[i] is Selectable sel)
+                    return sel.Interactable ? t.SceneObject : null;
+                if (comps[i] is IPointerClickHandler)
+                    return t.SceneObject;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The retained controls the gamepad's focus can reach, from the layout the draw list was
+    /// built from: each shown where it is not covered by something else, or scrolled out of a
+    /// scroll view that is itself in sight.
+    /// </summary>
+    internal void CollectNavTargets(List<GamepadNavigator.NavTarget> into)
+    {
+        navSeen.Clear();
+        for (int i = 0; i < elements.Count; i++)
+        {
+            Element e = elements[i];
+            if (!e.Raycast)
+                continue;
+            SceneObject? target = NavTargetOf(e.Graphic.SceneObject);
+            if (target is null || !navSeen.Add(target))
+                continue;
+            Rect r = target.GetComponent<RectTransform>() is { } rt ? rt.ScreenRect : e.Screen;
+            Rect seen = r.Intersect(e.Clip);
+            bool inSight = seen.Width >= 1f && seen.Height >= 1f && NavTargetOf(RaycastCollected(seen.Center)?.SceneObject) == target;
+            if (!inSight && !(ScrollOf(target) is { } sr && sr.ViewRect is { } view && seen.Width < 1f | seen.Height < 1f
+                              && RaycastCollected(view.ScreenRect.Center) is { } under && under.Transform.IsChildOf(sr.Transform)))
+                continue;
+            into.Add(new GamepadNavigator.NavTarget { Rect = r, Object = target, Above = e.Above });
+        }
+    }
+
+    private static ScrollRect? ScrollOf(SceneObject o)
+    {
+        for (Transform? t = o.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<ScrollRect>() is { } sr && sr.IsActiveAndEnabled)
+                return sr;
+        }
+        return null;
+    }
+
+    /// <summary>Scrolls the scroll view holding the control so that it shows whole.</summary>
+    internal void ScrollIntoView(SceneObject target)
+    {
+        if (ScrollOf(target) is not { } sr || sr.ViewRect is not { } view || target.GetComponent<RectTransform>() is not { } rt)
+            return;
+        Rect c = rt.CanvasRect, v = view.CanvasRect;
+        Vector2 d = Vector2.Zero;
+        if (c.YMax > v.YMax) d.Y = v.YMax - c.YMax;
+        else if (c.Y < v.Y) d.Y = v.Y - c.Y;
+        if (c.X < v.X) d.X = v.X - c.X;
+        else if (c.XMax > v.XMax) d.X = v.XMax - c.XMax;
+        if (d != Vector2.Zero)
+            sr.Move(d);
+    }
+
+    /// <summary>The gamepad's A on a control: pressed, let go and clicked where it stands, as the mouse would.</summary>
+    internal void PadPress(SceneObject target, Vector2 screenPoint)
+    {
+        if (!target || !target.ActiveInHierarchy)
+            return;
+        int h = gui.World.Screen.Height;
+        data.Reset();
+        data.ScreenPosition = screenPoint;
+        data.Position = new Vector2(screenPoint.X, h - screenPoint.Y);
+        data.PressPosition = data.Position;
+        data.PointerEnter = target;
+        data.PointerPress = target;
+        // A slider takes its value from where it is pressed: the gamepad moves it with left and right instead.
+        if (target.GetComponent<Slider>() is not null)
+            return;
+        if (focused && focused!.SceneObject != target)
+            Focus(null);
+        Send<IPointerDownHandler>(target, static (x, e) => x.OnPointerDown(e));
+        Send<IPointerUpHandler>(target, static (x, e) => x.OnPointerUp(e));
+        Send<IPointerClickHandler>(target, static (x, e) => x.OnPointerClick(e));
+    }
+
     /// <summary>The object itself or its nearest parent with a live component of that handler kind.</summary>
     private static SceneObject? Find<T>(SceneObject? o) where T : class
     {

@@ -76,6 +76,9 @@ public class PlayerCharacter : CharacterKind
         }
         if (inventory != null)
             inventory.DropAllItem();
+        PlayerSave? save = Varnix.playerSave;
+        if (save != null)
+            save.ForgetPlayer(this);
     }
 }
 

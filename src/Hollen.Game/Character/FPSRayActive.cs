@@ -134,6 +134,7 @@ public class FPSRayActive : Component
                 continue;
             var pack = new DamagePackage { Position = c.Transform.Position, Direction = dir, Normal = -dir, Damage = damage, ID = Character != null ? Character.ID : "", Team = Character != null ? Character.Team : "" };
             c.SceneObject.SendMessage("OnHit", pack);
+            DamageManager.ReportHit(c, pack);
             n++;
         }
         return n;
@@ -152,6 +153,7 @@ public class FPSRayActive : Component
             Team = me != null ? me.Team : "",
         };
         h.Collider.SceneObject.SendMessage("OnHit", pack);
+        DamageManager.ReportHit(h.Collider, pack);
         // A round that hits the Hollen (or any agent) hurts it the way a bullet does.
         string tag = h.Collider.SceneObject.Tag;
         if (tag is "Enemy" or "head")

@@ -8,7 +8,7 @@ namespace Hollen.Game;
 /// game without a session) changes health and decides death; the host mirrors hits and health to
 /// the others.
 /// </summary>
-public class DamageManager : Component
+public partial class DamageManager : Component
 {
     public int HP = 100;
     public int HPmax = 100;

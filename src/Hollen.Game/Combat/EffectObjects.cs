@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Hollen.Engine;
 
 namespace Hollen.Game;
@@ -107,5 +108,35 @@ public class DestroyTest : Component
         NetworkViewID id = view.ViewID;
         Network.RemoveRPCs(id);
         Network.Destroy(id);
+    }
+}
+
+/// <summary>
+/// Something thrown that should stay about where it lands: once it is down on something it slows
+/// hard, instead of sliding on across the floor (a grenade would go off far from its aim).
+/// </summary>
+public class LandingDrag : Component
+{
+    public float Drag = 4f;
+
+    /// <summary>How far below its middle the ground counts as touched.</summary>
+    public float Reach = 0.15f;
+
+    private Rigidbody? body;
+
+    protected override void OnStart() => body = GetComponent<Rigidbody>();
+
+    protected override void OnFixedUpdate()
+    {
+        if (body == null || body.Drag >= Drag)
+            return;
+        foreach (RaycastHit h in Physics.RaycastAll(Transform.Position, -Vector3.UnitY, Reach))
+        {
+            if (h.Collider == null || h.Collider.IsTrigger || h.Collider.Transform.IsChildOf(Transform))
+                continue;
+            body.Drag = Drag;
+            body.AngularDrag = MathF.Max(body.AngularDrag, Drag);
+            return;
+        }
     }
 }

@@ -50,6 +50,7 @@ public static class RunReport
             ["characters"] = Characters(world),
             ["ai"] = Agents(world),
             ["players"] = Players(world),
+            ["containers"] = Containers(world),
         };
         (string Name, Func<World, JsonNode?> Build)[] extra;
         lock (gate)
@@ -151,6 +152,26 @@ public static class RunReport
                 ["dead"] = p.Dead,
                 ["connected"] = p.IsConnected,
             });
+        }
+        return list;
+    }
+
+    // Storage boxes and backpacks with what they hold, as their item list texts.
+    private static JsonArray Containers(World world)
+    {
+        var list = new JsonArray();
+        foreach (ItemStocker box in world.FindObjectsOfType<ItemStocker>())
+        {
+            JsonObject entry = Entry(box.SceneObject);
+            entry["stockId"] = box.StockID;
+            entry["items"] = box.inventory != null ? box.inventory.GetItemDataText() : null;
+            list.Add(entry);
+        }
+        foreach (ItemBackpack bag in world.FindObjectsOfType<ItemBackpack>())
+        {
+            JsonObject entry = Entry(bag.SceneObject);
+            entry["items"] = bag.GetListText();
+            list.Add(entry);
         }
         return list;
     }

@@ -521,9 +521,9 @@ public partial class CharacterInventory : Component, IReportFields
 
     /// <summary>
     /// Replaces the content with what an item list text holds. Entries whose id is not in the
-    /// catalogue are skipped and, when <paramref name="notLoaded"/> is given, kept there as
-    /// their own one-entry text, so a store can write them back rather than lose them. An
-    /// entry without a count is skipped; a missing tag or shortcut reads as -1.
+    /// catalogue, and entries without a count of at least one, are skipped and, when
+    /// <paramref name="notLoaded"/> is given, kept there as their own one-entry text, so a store
+    /// can write them back rather than lose them. A missing tag or shortcut reads as -1.
     /// </summary>
     public void SetItemsFromText(string? text, List<string>? notLoaded)
     {
@@ -540,24 +540,27 @@ public partial class CharacterInventory : Component, IReportFields
         string[] shortcuts = fields[3].Split(',');
         for (int i = 0; i < ids.Length; i++)
         {
-            if (ids[i].Length == 0 || i >= nums.Length || nums[i].Length == 0)
+            if (ids[i].Length == 0)
                 continue;
             int tag = i < tags.Length && tags[i].Length > 0 ? ReadInt(tags, i) : -1;
             int shortcut = i < shortcuts.Length && shortcuts[i].Length > 0 ? ReadInt(shortcuts, i) : -1;
             ItemData? entry = catalogue.GetItemDataByID(ids[i]);
-            if (entry == null)
+            int num = ReadInt(nums, i);
+            if (entry == null || num < 1)
             {
+                // Not loadable now (an item this build lacks, a count that is missing or no
+                // number): kept as it was, never dropped by the next save.
                 if (notLoaded != null)
-                    notLoaded.Add(EntryText(ids[i], nums[i], tags, shortcuts, i));
+                    notLoaded.Add(EntryText(ids[i], nums, tags, shortcuts, i));
                 continue;
             }
-            AddItemByItemDataNoLimit(entry, ReadInt(nums, i), tag, shortcut);
+            AddItemByItemDataNoLimit(entry, num, tag, shortcut);
         }
     }
 
     // One entry as the four fields of a text: "id,|num,|tag,|shortcut,".
-    private static string EntryText(string id, string num, string[] tags, string[] shortcuts, int i) =>
-        id + ",|" + num + ",|" + (i < tags.Length ? tags[i] : "-1") + ",|" + (i < shortcuts.Length ? shortcuts[i] : "-1") + ",";
+    private static string EntryText(string id, string[] nums, string[] tags, string[] shortcuts, int i) =>
+        id + ",|" + (i < nums.Length ? nums[i] : "") + ",|" + (i < tags.Length ? tags[i] : "-1") + ",|" + (i < shortcuts.Length ? shortcuts[i] : "-1") + ",";
 
     /// <summary>An item list text with further entries (each a text of its own) appended to its fields.</summary>
     public static string AppendEntries(string text, IReadOnlyList<string> entries)

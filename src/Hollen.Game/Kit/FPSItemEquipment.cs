@@ -139,6 +139,7 @@ public class FPSItemMelee : FPSItemEquipment
         Hits++;
         var pack = new DamagePackage { Position = hit.Point, Direction = dir, Normal = hit.Normal, Damage = Damage, ID = holder.ID, Team = holder.Team };
         hit.Collider.SceneObject.SendMessage("OnHit", pack);
+        DamageManager.ReportHit(hit.Collider, pack);
     }
 }
 

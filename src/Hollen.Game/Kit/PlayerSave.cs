@@ -59,14 +59,14 @@ public class PlayerSave : Component
     }
 
     /// <summary>
-    /// The character has died: what was saved for it goes, so that the next life starts afresh at
-    /// a spawn area rather than back where it last stood, with the little health it had left.
+    /// A character has died: what was saved of it goes, so the next life starts at a spawn area
+    /// with full health rather than where the last one was ending, nearly dead.
     /// </summary>
-    public void ForgetDead(CharacterSystem character)
+    public void ForgetPlayer(CharacterSystem character)
     {
+        // By reference: a client's character is already destroyed when this is asked.
         if (character is null || !keys.TryGetValue(character, out string? key))
             return;
-        keys.Remove(character);
         World!.Prefs.DeleteKey(key);
     }
 

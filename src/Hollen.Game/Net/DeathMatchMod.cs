@@ -37,11 +37,27 @@ public class DeathMatchMod : Component
         }
     }
 
+    // Set while the cursor is free for the team choice.
+    private bool choosing;
+
     protected override void OnUpdate()
     {
         PlayerManager? pm = Varnix.playerManager;
-        if (pm != null && pm.playingCharacter == null)
+        if (pm == null)
+            return;
+        if (pm.playingCharacter == null)
+        {
             MouseLock.MouseLocked = false;
+            choosing = true;
+        }
+        else if (choosing)
+        {
+            // A joined player's character is known a few frames after it came (and locked the
+            // cursor), and the choice freed it again meanwhile: take it back for play, so the
+            // first click after choosing is a shot, not a click to get the cursor.
+            choosing = false;
+            MouseLock.MouseLocked = true;
+        }
     }
 
     protected override void OnGui()

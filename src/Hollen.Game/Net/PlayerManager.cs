@@ -186,15 +186,14 @@ public class PlayerManager : Component
             return;
 
         float now = World!.Time.Time;
-        // A character that died (gone, or a body left lying) leaves no save behind. A client sees
-        // its character vanish when the host destroys it, with the killing blow already applied.
+        // A client's character dies on the host, which destroys it after the killing blow: that
+        // character, too, leaves no save behind (a destroyed component still holds its fields).
         if (playingCharacter is { } last)
         {
-            // (A destroyed component still holds its fields.)
             bool gone = last == null;
             PlayerSave? save = Varnix.playerSave;
-            if ((gone || !last!.isAlive) && last!.HP <= 0 && save != null)
-                save.ForgetDead(last);
+            if (gone && last!.HP <= 0 && save != null)
+                save.ForgetPlayer(last);
         }
         if (playingCharacter == null)
         {

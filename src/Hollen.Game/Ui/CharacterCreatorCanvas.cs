@@ -126,8 +126,13 @@ public class CharacterCreatorCanvas : Component
     public void SelectCreateCharacter(int look)
     {
         createLook = look;
+        // The player's own name to start with: one press of Create makes the character, which
+        // is all a player on a gamepad (no keyboard to type with) can do.
         if (NameInput != null)
-            NameInput.Value = "";
+        {
+            string mine = Varnix.gameManager != null ? Varnix.gameManager.UserName.Trim() : "";
+            NameInput.Value = CharacterChoice.CheckName(mine, out _) ? mine : "";
+        }
         if (Message != null)
             Message.Value = "";
     }

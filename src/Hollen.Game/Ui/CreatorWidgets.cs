@@ -161,13 +161,19 @@ public class CharactersBadgesRefresher : Component
     }
 }
 
-/// <summary>A level card: shows its level and makes it the one to play.</summary>
+/// <summary>
+/// A level card: shows its level and makes it the one to play. The level's name and detail are
+/// the English texts; <see cref="RussianName"/> and <see cref="RussianDetail"/>, when given, show
+/// while the language is Russian.
+/// </summary>
 public class GUILevelPresetSelector : Component
 {
     public LevelPreset? Level;
     public RawImage? Icon;
     public new Text? Name;
     public Text? Detail;
+    public string RussianName = "";
+    public string RussianDetail = "";
 
     /// <summary>Shown while this card's level is the chosen one.</summary>
     public SceneObject? SelectedMark;
@@ -181,14 +187,25 @@ public class GUILevelPresetSelector : Component
             return;
         if (Icon != null && Level.Icon is not null)
             Icon.Texture = Level.Icon;
-        if (Name != null)
-            Name.Value = Level.LevelName;
-        if (Detail != null)
-            Detail.Value = Level.Detail;
+        ShowTexts();
+    }
+
+    private void ShowTexts()
+    {
+        if (Level is null)
+            return;
+        bool russian = World!.Prefs.GetInt("language", 0) == 0;
+        string name = russian && RussianName.Length > 0 ? RussianName : Level.LevelName;
+        string detail = russian && RussianDetail.Length > 0 ? RussianDetail : Level.Detail;
+        if (Name != null && !ReferenceEquals(Name.Value, name))
+            Name.Value = name;
+        if (Detail != null && !ReferenceEquals(Detail.Value, detail))
+            Detail.Value = detail;
     }
 
     protected override void OnUpdate()
     {
+        ShowTexts();
         if (SelectedMark == null)
             return;
         bool chosen = menu != null && Level is not null && menu.SceneStart == Level.SceneName;

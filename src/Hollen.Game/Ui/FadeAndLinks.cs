@@ -67,10 +67,17 @@ public class offer : Component
     }
 }
 
-/// <summary>A button that opens a web page in the player's browser; the address is a setting.</summary>
+/// <summary>
+/// A button that opens a web page in the player's browser. The address is a setting; each kind
+/// starts with a placeholder on the game's own site until the scene gives the real one.
+/// </summary>
 public abstract class LinkButton : Component
 {
-    public string URL = "";
+    public const string Site = "https://hollen.example.org/";
+
+    public string URL;
+
+    protected LinkButton(string url) => URL = url;
 
     /// <summary>Opens the address; a store link without a store on the desktop opens its web page instead.</summary>
     protected void Open()
@@ -86,41 +93,55 @@ public abstract class LinkButton : Component
 /// <summary>The players' chat server.</summary>
 public class URLDiscord : LinkButton
 {
+    public URLDiscord() : base(Site + "chat/invite") { }
+
     public void click() => Open();
 }
 
 /// <summary>A partner creator's video channel.</summary>
 public class URLKorvel : LinkButton
 {
+    public URLKorvel() : base(Site + "video/partner") { }
+
     public void click() => Open();
 }
 
 /// <summary>A social-network profile page.</summary>
 public class URLTovin : LinkButton
 {
+    public URLTovin() : base(Site + "social/profile") { }
+
     public void click() => Open();
 }
 
 /// <summary>A video channel by its channel id.</summary>
 public class URLTovin2 : LinkButton
 {
+    public URLTovin2() : base(Site + "video/channel/hollen") { }
+
     public void click() => Open();
 }
 
 /// <summary>Rate the game on its store page.</summary>
 public class URLSS : LinkButton
 {
+    public URLSS() : base("market://details?id=org.example.hollen") { }
+
     public void OnClick() => Open();
 }
 
 /// <summary>The game's messenger channel.</summary>
 public class URLTg : LinkButton
 {
+    public URLTg() : base(Site + "messenger/channel") { }
+
     public void click() => Open();
 }
 
 /// <summary>The makers' video channel.</summary>
 public class URLYoutube : LinkButton
 {
+    public URLYoutube() : base(Site + "video/makers") { }
+
     public void click() => Open();
 }

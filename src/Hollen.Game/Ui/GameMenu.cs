@@ -8,7 +8,9 @@ namespace Hollen.Game;
 /// <summary>
 /// The in-game menu on Escape: resume, settings, the classic menu, disconnect. Escape first
 /// closes an open panel (the inventory, the settings); only then does it open or close this menu.
-/// Offline the game stands still while the menu is open; in a network game it goes on.
+/// Offline the game stands still while the menu is open; in a network game it goes on. With a
+/// <see cref="MenuCanvas"/> the menu is that retained-UI panel (its buttons call
+/// <see cref="GameMenuCanvas"/>) and nothing is drawn here.
 /// </summary>
 public class GameMenu : Component
 {
@@ -22,6 +24,9 @@ public class GameMenu : Component
 
     /// <summary>The scene of "Classic menu".</summary>
     public string ClassicMenuScene = "mainmenu";
+
+    /// <summary>The retained-UI menu shown while the menu is open, instead of the drawn one.</summary>
+    public SceneObject? MenuCanvas;
 
     private bool paused;
 
@@ -44,6 +49,7 @@ public class GameMenu : Component
 
     protected override void OnUpdate()
     {
+        ShowCanvas();
         if (!GameInput.MenuDown())
             return;
         World w = World!;
@@ -56,23 +62,51 @@ public class GameMenu : Component
         Toggle = !Toggle;
         MouseLock.MouseLocked = before;
         SetPaused(Toggle);
+        ShowCanvas();
+    }
+
+    private void ShowCanvas()
+    {
+        if (MenuCanvas != null && MenuCanvas.ActiveSelf != Toggle)
+            MenuCanvas.SetActive(Toggle);
     }
 
     public void Resume()
     {
-        Toggle = false;
+        Close();
         MouseLock.MouseLocked = true;
-        SetPaused(false);
     }
 
     public void Disconnect()
     {
-        Toggle = false;
-        SetPaused(false);
+        Close();
         GameManager? gm = Varnix.gameManager;
         if (gm != null)
             gm.QuitGame();
         MouseLock.MouseLocked = false;
+    }
+
+    /// <summary>Closes the menu and opens the settings panel (when the scene has one).</summary>
+    public void OpenSettings()
+    {
+        if (SettingsPanels == null)
+            return;
+        Close();
+        SettingsPanels.OpenPanelByName(SettingsPanel);
+    }
+
+    /// <summary>Leaves the game for the classic menu.</summary>
+    public void OpenClassicMenu()
+    {
+        Close();
+        SceneButtons.Leave(ClassicMenuScene);
+    }
+
+    private void Close()
+    {
+        Toggle = false;
+        SetPaused(false);
+        ShowCanvas();
     }
 
     private void SetPaused(bool pause)
@@ -80,12 +114,12 @@ public class GameMenu : Component
         if (pause == paused)
             return;
         paused = pause;
-        GamePause.Set(pause);
+        GamePause.Set(this, pause);
     }
 
     protected override void OnGui()
     {
-        if (!Toggle)
+        if (!Toggle || MenuCanvas != null)
             return;
         World w = World!;
         int W = w.Screen.Width, H = w.Screen.Height;
@@ -99,17 +133,9 @@ public class GameMenu : Component
             Disconnect();
         // Beyond the two of old: the settings and the classic menu, under them.
         if (SettingsPanels != null && Gui.Button(new Rect(W / 2 - 130, H / 2 + 40, 260, 50), "Settings"))
-        {
-            Toggle = false;
-            SetPaused(false);
-            SettingsPanels.OpenPanelByName(SettingsPanel);
-        }
+            OpenSettings();
         if (Gui.Button(new Rect(W / 2 - 130, H / 2 + 100, 260, 50), "Classic menu"))
-        {
-            Toggle = false;
-            SetPaused(false);
-            SceneButtons.Leave(ClassicMenuScene);
-        }
+            OpenClassicMenu();
         GuiStyle label = Gui.Skin.Label;
         label.FontSize = 50;
         label.Alignment = TextAnchor.MiddleCenter;
@@ -122,58 +148,100 @@ public class GameMenu : Component
     }
 }
 
-/// <summary>The retained-UI in-game menu's buttons.</summary>
+/// <summary>
+/// The retained-UI in-game menu's buttons. The menu it belongs to (the scene's
+/// <see cref="GameMenu"/> when not given) closes with Resume, so that Escape and the buttons agree.
+/// </summary>
 public class GameMenuCanvas : Component
 {
-    public void Resume() => MouseLock.MouseLocked = true;
+    public GameMenu? Menu;
+
+    private GameMenu? FindMenu() => Menu != null ? Menu : Menu = World?.FindObjectOfType<GameMenu>();
+
+    public void Resume()
+    {
+        FindMenu()?.Resume();
+        MouseLock.MouseLocked = true;
+    }
 
     public void Disconnect()
     {
+        GameMenu? menu = FindMenu();
+        if (menu != null)
+        {
+            menu.Disconnect();
+            return;
+        }
         GameManager? gm = Varnix.gameManager;
         if (gm != null)
             gm.QuitGame();
         MouseLock.MouseLocked = false;
     }
+
+    public void Settings() => FindMenu()?.OpenSettings();
+
+    public void ClassicMenu() => FindMenu()?.OpenClassicMenu();
 }
 
-/// <summary>Stops game time, but only when nobody else plays along: a network game goes on.</summary>
+/// <summary>
+/// Stops game time, but only when nobody else plays along: a network game goes on. Time stands
+/// still while anything holds the pause (the open menu, the pause button) and runs again when
+/// the last lets go.
+/// </summary>
 public static class GamePause
 {
+    private sealed class Holders
+    {
+        public readonly HashSet<object> Set = new(ReferenceEqualityComparer.Instance);
+    }
+
     public static bool CanPause => !Network.IsServer && !Network.IsClient;
 
-    public static void Set(bool pause)
+    public static void Set(object holder, bool pause)
     {
         World? w = World.Current;
         if (w is null)
             return;
-        if (pause && !CanPause)
-            return;
-        w.Time.TimeScale = pause ? 0f : 1f;
+        HashSet<object> holders = w.State<Holders>().Set;
+        if (pause && CanPause)
+            holders.Add(holder);
+        else
+            holders.Remove(holder);
+        w.Time.TimeScale = holders.Count > 0 ? 0f : 1f;
     }
 }
 
-/// <summary>A pause button.</summary>
+/// <summary>A pause button; <see cref="pausedLabel"/>, when set, shows while the game is paused by it.</summary>
 public class PauseGame : Component
 {
     public bool isPaused;
     public Button? pauseButton;
+    public SceneObject? pausedLabel;
 
     protected override void OnStart()
     {
         if (pauseButton != null)
             pauseButton.OnClick.AddListener(TogglePause);
+        ShowLabel();
     }
 
     public void TogglePause()
     {
         isPaused = !isPaused;
-        GamePause.Set(isPaused);
+        GamePause.Set(this, isPaused);
+        ShowLabel();
+    }
+
+    private void ShowLabel()
+    {
+        if (pausedLabel != null)
+            pausedLabel.SetActive(isPaused && GamePause.CanPause);
     }
 
     protected override void OnDisable()
     {
         if (isPaused && World is not null)
-            GamePause.Set(false);
+            GamePause.Set(this, false);
     }
 }
 

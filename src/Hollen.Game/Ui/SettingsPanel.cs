@@ -83,6 +83,9 @@ public class SettingsPanel : Component
     /// <summary>The action waiting for its new key, -1 for none.</summary>
     public int waitingFor = -1;
 
+    // The frame the row was chosen: the gamepad's A that chose it is not the button to bind.
+    private int waitStarted = -1;
+
     protected override void OnEnable()
     {
         waitingFor = -1;
@@ -133,6 +136,8 @@ public class SettingsPanel : Component
         InputSystem? input = World!.GetSystem<InputSystem>();
         if (input is null)
             return;
+        // While it waits, the gamepad's buttons are for binding, not for moving about the panel.
+        World.GetSystem<Hollen.Engine.Gui.GuiSystem>()?.Pad.Suspend();
         foreach (KeyCode k in input.KeyEvents)
         {
             if (k == KeyCode.Escape)
@@ -149,6 +154,8 @@ public class SettingsPanel : Component
         }
         foreach (GamepadButton g in input.GamepadEvents)
         {
+            if (World.Time.FrameCount == waitStarted)
+                break;
             if (g == GamepadButton.Start)
             {
                 waitingFor = -1;
@@ -220,6 +227,7 @@ public class SettingsPanel : Component
         if (index < 0 || index >= GameSettings.Rebindable.Length)
             return;
         waitingFor = index;
+        waitStarted = World!.Time.FrameCount;
         Say($"Press a key or gamepad button for \"{GameSettings.Rebindable[index].Label}\" (Escape cancels)");
         ShowTexts();
     }

@@ -71,7 +71,7 @@ public class InputTests
         f.Step();
         Assert.Equal(3f, f.Input.GetAxis("Mouse X"), 4);
         Assert.Equal(2f, f.Input.GetAxis("Mouse Y"), 4); // up is positive
-        Assert.Equal(0.45f, f.Input.GetAxis("Mouse X touch"), 4); // the bridge's look, scaled for the mouse
+        Assert.Equal(6.75f, f.Input.GetAxis("Mouse X touch"), 4); // the bridge's look, scaled for the mouse
         Assert.Equal(-0.1f, f.Input.GetAxis("Mouse ScrollWheel"), 4);
         using (f.World.MakeCurrent())
         {

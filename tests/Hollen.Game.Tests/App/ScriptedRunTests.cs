@@ -75,6 +75,10 @@ public sealed class ScriptedRunTests : AppRunFolder
         JsonNode me = Assert.Single(after["characters"]!.AsArray())!;
         Assert.Equal("0", (string)me["owner"]!);
         Assert.Equal("0", (string)after["players"]![0]!["id"]!);
+        // The sandbox's two storage boxes, each under its own stock id, with what they hold.
+        Assert.Equal(new[] { "sandbox_box_1", "sandbox_box_2" },
+            after["containers"]!.AsArray().Select(c => (string?)c!["stockId"]).Where(id => id != null).Order());
+        Assert.All(after["containers"]!.AsArray(), c => Assert.Contains("|", (string)c!["items"]!));
     }
 
     [Theory]

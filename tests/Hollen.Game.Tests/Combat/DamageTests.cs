@@ -367,3 +367,60 @@ public class DamageTests
         private void OnThisThingDead() => Dead?.Invoke();
     }
 }
+
+public class ClientHitTests
+{
+    private static CharacterSystem Mine(Multiplayer.Peer p) => p.Registry.playerManager!.playingCharacter!;
+
+    [Fact]
+    public void AClientsOwnHitReachesTheHostInItsNameAndTeamAndNothingBeyondAWeaponsIsTaken()
+    {
+        using var s = new Multiplayer.Session(clients: 1);
+        s[1].Game.Team = "blue";
+        s.StartAndJoinAll();
+        Assert.True(s.StepUntil(() => s.Peers.All(p => p.Registry.playerManager!.playingCharacter != null)), "no characters");
+        s.Step(5);
+        Multiplayer.Peer host = s.Host, client = s[1];
+        CharacterSystem victimOnHost = Mine(host);
+        CharacterSystem victimOnClient = client.World.FindObjectsOfType<CharacterSystem>().Single(c => c.ID == host.Game.PlayerID);
+        Mine(client).Transform.Position = victimOnHost.Transform.Position + new Vector3(3, 0, 0);
+        s.Step(10);
+        // A body part of the client's copy that doubles hits (a head).
+        SceneObject head = client.World.CreateObject("Head");
+        head.Transform.SetParent(victimOnClient.Transform, false);
+        Collider part = head.AddComponent<SphereCollider>();
+        HitMark mark = head.AddComponent<HitMark>();
+        mark.DamageManage = victimOnClient;
+        mark.DamageMult = 2f;
+
+        // The client's shot lands on its copy of the host's player: the host takes it from the
+        // client, in the client's name and team; the client's own copy waits for the host's word.
+        void Shoot(int damage, string? asWho = null)
+        {
+            using (client.World.MakeCurrent())
+                DamageManager.ReportHit(part, new DamagePackage { Damage = damage, Direction = -Vector3.UnitX, ID = asWho ?? client.Game.PlayerID, Team = "red" });
+            s.Step(10);
+        }
+
+        int before = victimOnHost.HP;
+        Shoot(10);
+        Assert.Equal(before - 20, victimOnHost.HP);
+        Assert.Equal(client.Game.PlayerID, victimOnHost.LastHitByID);
+        Assert.True(s.StepUntil(() => victimOnClient.HP == before - 20, 60), "the client never heard the new health");
+
+        // Someone else's hit is not reported; a hit bigger than any weapon's is refused; the team
+        // is the shooter's own, whatever the report says ("red"), so a team mate is not hurt.
+        Shoot(20, asWho: host.Game.PlayerID);
+        Shoot(DamageManager.MaxReportedHit + 1);
+        victimOnHost.Team = "blue";
+        Shoot(20);
+        victimOnHost.Team = "";
+        Assert.Equal(before - 20, victimOnHost.HP);
+
+        // Nor is one from a player whose character is out of reach.
+        Mine(client).Transform.Position = victimOnHost.Transform.Position + new Vector3(DamageManager.ReportReach + 10, 0, 0);
+        s.Step(10);
+        Shoot(20);
+        Assert.Equal(before - 20, victimOnHost.HP);
+    }
+}

@@ -135,18 +135,19 @@ public class ContainerTests
     }
 
     [Fact]
-    public void AnItemTheCatalogueNoLongerHasStaysInTheStoredBox()
+    public void AnEntryThatCannotBeLoadedStaysInTheStoredBox()
     {
         PreferenceStore prefs = Prefs();
-        prefs.SetString("shed", "A,Lamp,|2,1,|-1,4,|-1,-1,");
-        using var r = new Run(prefs, "A", "B");        // this build has no "Lamp"
+        // This build has no "Lamp", and the stored count of the key is no number.
+        prefs.SetString("shed", "A,Lamp,Key,|2,1,lots,|-1,4,3,|-1,-1,1,");
+        using var r = new Run(prefs, "A", "B", "Key");
         ItemStocker box = r.Box("shed");
         r.Step();
         box.OpenStock();
         Assert.Single(box.inventory!.Items);
         box.SaveItem(new ItemCollector { Item = r["B"], Num = 1 });
         r.Step();
-        Assert.Equal("A,B,Lamp,|2,1,1,|-1,-1,4,|-1,-1,-1,", prefs.GetString("shed"));
+        Assert.Equal("A,B,Lamp,Key,|2,1,1,lots,|-1,-1,4,3,|-1,-1,-1,1,", prefs.GetString("shed"));
     }
 
     [Fact]

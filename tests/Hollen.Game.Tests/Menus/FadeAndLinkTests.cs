@@ -71,6 +71,30 @@ public class FadeAndLinkTests
     }
 
     [Fact]
+    public void EveryLinkButtonStartsWithAnAddressThatOpens()
+    {
+        using var w = new World(new WorldOptions { Seed = 1 });
+        using var _ = w.MakeCurrent();
+        var launched = new List<string>();
+        w.Graphics.Application.Launcher = psi => { launched.Add(psi.ArgumentList.Single()); return true; };
+        var clicks = new Action[7];
+        SceneObject o = w.CreateObject("Links");
+        URLDiscord a = o.AddComponent<URLDiscord>(); clicks[0] = a.click;
+        URLKorvel b = o.AddComponent<URLKorvel>(); clicks[1] = b.click;
+        URLTovin c = o.AddComponent<URLTovin>(); clicks[2] = c.click;
+        URLTovin2 d = o.AddComponent<URLTovin2>(); clicks[3] = d.click;
+        URLSS e = o.AddComponent<URLSS>(); clicks[4] = e.OnClick;
+        URLTg f = o.AddComponent<URLTg>(); clicks[5] = f.click;
+        URLYoutube g = o.AddComponent<URLYoutube>(); clicks[6] = g.click;
+        foreach (Action click in clicks)
+            click();
+        Assert.Equal(7, launched.Count);
+        Assert.All(launched, url => Assert.StartsWith("https://", url));
+        Assert.Equal(7, launched.Distinct().Count());
+        Assert.StartsWith("market://details?id=", e.URL);
+    }
+
+    [Fact]
     public void AnOfferIsHiddenAtStart()
     {
         using var w = new World(new WorldOptions { Seed = 1 });

@@ -26,6 +26,9 @@ public class InGameMenuTests
         m.Step(2);
     }
 
+    // The play levels' in-game menu is the retained-UI panel of the "Game Menu" object.
+    private const string MenuPanel = "Game Menu/Menu/";
+
     [Fact]
     public void EscapeOpensTheMenuAndStopsTimeOfflineAndEscapeAgainResumes()
     {
@@ -35,7 +38,8 @@ public class InGameMenuTests
         Assert.True(menu.Toggle);
         Assert.False(MouseLock.MouseLocked);
         Assert.Equal(0f, m.World.Time.TimeScale);
-        Assert.NotNull(m.Drawn("Resume"));
+        Assert.Equal("Продолжить", m.Get<Hollen.Engine.Ui.Text>(MenuPanel + "Resume").Value);
+        Assert.Null(m.Drawn("Resume")); // the panel is the menu: nothing drawn over it
         // A click on the open menu is the menu's, not a wish to take the cursor back.
         m.Input.ClickAt(5, 5);
         m.Step(3);
@@ -43,12 +47,14 @@ public class InGameMenuTests
 
         Tap(m, KeyCode.Escape);
         Assert.False(menu.Toggle);
+        Assert.Null(m.Find("Game Menu/Menu"));
         Assert.True(MouseLock.MouseLocked);
         Assert.Equal(1f, m.World.Time.TimeScale);
 
         Tap(m, KeyCode.Escape);
-        m.ClickButton("Resume");
+        m.Click(MenuPanel + "Resume");
         Assert.False(menu.Toggle);
+        Assert.Null(m.Find("Game Menu/Menu"));
         Assert.True(MouseLock.MouseLocked);
         Assert.Equal(1f, m.World.Time.TimeScale);
     }
@@ -59,7 +65,7 @@ public class InGameMenuTests
         using MenuWorld m = Playing();
         GameMenu menu = m.World.FindObjectOfType<GameMenu>()!;
         Tap(m, KeyCode.Escape);
-        m.ClickButton("Settings");
+        m.Click(MenuPanel + "Settings button");
         Assert.False(menu.Toggle);
         Assert.NotNull(m.Find("SettingsCanvas/Settings"));
         Assert.Equal(1f, m.World.Time.TimeScale);
@@ -74,6 +80,29 @@ public class InGameMenuTests
         m.Step();
         Assert.False(blur.Enabled);
         Assert.NotNull(m.World.Find("FPS"));
+    }
+
+    [Theory]
+    [InlineData(1, false)] // Low: the view is only dimmed
+    [InlineData(3, true)]  // High: blurred as well
+    [InlineData(5, true)]
+    public void TheSettingsPanelBlursTheViewAtTheHigherQualityLevels(int quality, bool blurred)
+    {
+        using MenuWorld m = Playing();
+        m.World.Graphics.Quality.SetQualityLevel(quality);
+        Tap(m, KeyCode.Escape);
+        m.Click(MenuPanel + "Settings button");
+        m.Step();
+        Assert.True(m.World.FindObjectOfType<UiBlur>()!.Veil!.Enabled);
+        Assert.Equal(blurred, m.World.Graphics.BlurEnabled);
+        // Chosen in the open panel, a level takes its blur along at once.
+        m.World.Graphics.Quality.SetQualityLevel(quality == 1 ? 4 : 0);
+        m.Step();
+        Assert.Equal(!blurred, m.World.Graphics.BlurEnabled);
+        Tap(m, KeyCode.Escape);
+        m.Step();
+        Assert.False(m.World.Graphics.BlurEnabled);
+        Assert.False(m.World.FindObjectOfType<UiBlur>()!.Veil!.Enabled);
     }
 
     [Fact]
@@ -99,7 +128,7 @@ public class InGameMenuTests
     {
         using MenuWorld m = Playing();
         Tap(m, KeyCode.Escape);
-        m.ClickButton(button);
+        m.Click(MenuPanel + button);
         m.Step(6);
         Assert.Equal(scene, m.World.Scenes.CurrentName);
         GameManager gm = Assert.Single(m.World.FindObjectsOfType<GameManager>());
@@ -126,6 +155,85 @@ public class InGameMenuTests
         m.Step(3);
         Assert.Equal("landing", m.World.Scenes.CurrentName);
         Assert.Single(m.World.FindObjectsOfType<GameManager>());
+    }
+
+    [Theory]
+    [InlineData("sandbox")]
+    [InlineData("house")]
+    [InlineData("zombieland")]
+    [InlineData("training")]
+    [InlineData("aidemo")]
+    public void EveryPlayLevelHasTheMenuPanelAndThePauseButton(string level)
+    {
+        using var m = new MenuWorld(scene: level);
+        m.Step(3);
+        Assert.Equal(level, m.World.Scenes.CurrentName);
+        Assert.Null(m.Find("Game Menu/Menu"));
+        m.Input.Press(KeyCode.Escape);
+        m.Step(2);
+        foreach (string button in new[] { "Resume", "Disconnect", "Settings button", "Classic menu" })
+            Assert.NotNull(m.Find(MenuPanel + button)?.GetComponent<Hollen.Engine.Ui.Button>());
+        Assert.NotNull(m.World.FindObjectOfType<GameMenuCanvas>());
+        Assert.NotNull(m.World.FindObjectOfType<PauseGame>()!.pauseButton);
+        m.Click(MenuPanel + "Resume");
+        Assert.Null(m.Find("Game Menu/Menu"));
+    }
+
+    [Fact]
+    public void ThePauseButtonAndTheMenuEachHoldThePause()
+    {
+        using MenuWorld m = Playing();
+        Tap(m, KeyCode.Escape);
+        Assert.Equal(0f, m.World.Time.TimeScale);
+        m.Click("Game Menu/Pause");
+        Assert.Equal("Пауза", m.Get<Hollen.Engine.Ui.Text>("Game Menu/Paused").Value);
+        // Leaving the menu does not undo the button's pause, nor the button the menu's.
+        m.Click(MenuPanel + "Resume");
+        Assert.Equal(0f, m.World.Time.TimeScale);
+        Tap(m, KeyCode.Escape);
+        m.Click("Game Menu/Pause");
+        Assert.Null(m.Find("Game Menu/Paused"));
+        Assert.Equal(0f, m.World.Time.TimeScale);
+        m.Click(MenuPanel + "Resume");
+        Assert.Equal(1f, m.World.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void WithoutAPanelTheMenuIsDrawnAtItsPlaces(int width, int height)
+    {
+        using var m = new MenuWorld(width: width, height: height);
+        GameMenu menu = m.World.CreateObject("Menu").AddComponent<GameMenu>();
+        menu.Toggle = true;
+        m.Step();
+        int w = width / 2, h = height / 2;
+        Assert.Equal(new Rect(w - 130, h - 80, 260, 50), m.Drawn("Resume"));
+        Assert.Equal(new Rect(w - 130, h - 20, 260, 50), m.Drawn("Disconnect"));
+        Assert.Equal(new Rect(0, h - 180, width, 30), m.Drawn("Main menu", Hollen.Engine.Gui.GuiDrawKind.Label));
+        m.ClickButton("Resume");
+        Assert.False(menu.Toggle);
+    }
+
+    [Fact]
+    public void TheLabelsAddedAroundPlayFollowTheLanguage()
+    {
+        using MenuWorld m = Playing();
+        Tap(m, KeyCode.I);
+        Assert.Equal("Сумка", m.Get<Hollen.Engine.Ui.Text>("Inventory/Title").Value);
+        Tap(m, KeyCode.Escape);
+        Tap(m, KeyCode.Escape);
+        Assert.Equal("Главное меню", m.Get<Hollen.Engine.Ui.Text>(MenuPanel + "Title").Value);
+        m.World.Prefs.SetInt("language", 1);
+        m.Step();
+        Assert.Equal("Main menu", m.Get<Hollen.Engine.Ui.Text>(MenuPanel + "Title").Value);
+        m.Click(MenuPanel + "Disconnect");
+        m.Step(6);
+        Assert.Equal("landing", m.World.Scenes.CurrentName);
+        Assert.Equal("Sandbox", m.Get<Hollen.Engine.Ui.Text>("Card sandbox/Name").Value);
+        m.World.Prefs.SetInt("language", 0);
+        m.Step();
+        Assert.Equal("Песочница", m.Get<Hollen.Engine.Ui.Text>("Card sandbox/Name").Value);
     }
 
     [Fact]

@@ -90,13 +90,16 @@ public sealed class OwnBodyTests : Hollen.Game.Tests.App.AppRunFolder
         Assert.False(me.GetComponent<FPSInputController>()!.Enabled);
         FPSController fps = me.GetComponent<FPSController>()!;
         float before = fps.rotationXtemp;
-        // Forty counts to the right: one look step of 40 × 0.015 = 0.6 at the look's sensitivity,
-        // as the desktop controller gave (40 × 0.1 × 0.15), and taken once, not by both.
+        // Forty counts to the right: one look step of 40 × 0.1 × the desktop controller's scale at
+        // the look's sensitivity, as the desktop controller gives, and taken once, not by both.
         var input = w.GetSystem<Hollen.Engine.Input.InputSystem>()!;
         input.MovePointer(500, 300);
         host.Step();
         input.MovePointer(540, 300);
         host.Step(3);
-        Assert.Equal(0.6f * fps.sensitivityX * fps.sensitivityXMult, fps.rotationXtemp - before, 3);
+        float step = 40f * 0.1f * me.GetComponent<FPSInputController>()!.LookScale;
+        Assert.Equal(step * fps.sensitivityX * fps.sensitivityXMult, fps.rotationXtemp - before, 3);
+        // At the settings' middle step a thousand counts are a quarter turn, near enough.
+        Assert.InRange(1000f / 40f * (fps.rotationXtemp - before), 80f, 100f);
     }
 }

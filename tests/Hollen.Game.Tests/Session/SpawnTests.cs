@@ -194,10 +194,29 @@ public class SpawnTests
         Assert.Equal(100, s.Players.playingCharacter!.HP);
     }
 
-    [Theory]
-    [InlineData(true)]   // the body goes
-    [InlineData(false)]  // the body stays lying
-    public void ACharacterThatDiedLeavesNoSaveAndTheNextOneStartsAfresh(bool destroyed)
+    [Fact]
+    public void APlayerWhoDiesStartsTheNextLifeAtASpawnAreaWithFullHealth()
+    {
+        using SessionWorld s = InArena();
+        var template = new SceneObject(null, "Player");
+        s.Registry.characterManager!.CharacterPresets[0].CharacterPrefab = template.AddComponent<PlayerCharacter>();
+        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 0));
+        CharacterSystem c = s.Players.playingCharacter!;
+        c.Transform.Position = new Vector3(3, 7, -2);
+        c.HP = 8;
+        s.Registry.playerSave!.SavePlayer(c);   // the last save before the end
+        c.HP = 0;
+        s.Step(2);
+        Assert.True(c == null);
+
+        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 0));
+        CharacterSystem again = s.Players.playingCharacter!;
+        Assert.Equal(100, again.HP);
+        Assert.True(MathF.Abs(MathF.Abs(again.Transform.Position.X) - 20f) <= 2f, $"at {again.Transform.Position}");
+    }
+
+    [Fact]
+    public void AClientsCharacterDestroyedByTheHostAfterTheKillingBlowLeavesNoSave()
     {
         using SessionWorld s = SavingArena(out CharacterSystem c, out string key);
         c.Transform.Position = new Vector3(3, 0, -2);
@@ -205,10 +224,9 @@ public class SpawnTests
         s.Host.RunFor(1.1f);
         Assert.True(s.World.Prefs.HasKey(key));
 
+        // The host's blow reached this peer, then its destruction; no death runs here.
         c.HP = -2;
-        c.isAlive = false;
-        if (destroyed)
-            s.World.DestroyImmediate(c.SceneObject);
+        s.World.DestroyImmediate(c.SceneObject);
         s.Step();
         Assert.False(s.World.Prefs.HasKey(key));
 
