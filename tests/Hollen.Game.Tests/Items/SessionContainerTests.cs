@@ -75,7 +75,7 @@ public class SessionContainerTests
     }
 
     [Fact]
-    public void TheHostKeepsTheBoxAndAClientsDragIntoItIsSavedAndSeenByAll()
+    public void TheHostKeepsTheBoxAndAClientsDragsInAndOutAreSavedAndSeenByAll()
     {
         using var t = new ContainerSession();
         Peer host = t.S.Host, client = t.S[1];
@@ -100,6 +100,18 @@ public class SessionContainerTests
         Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => ContainerSession.Content(t.Box(p)!.inventory!) == "Ax3 Bx2")), "the drag never reached everyone");
         Assert.Equal("A,B,|3,2,|-1,-1,|-1,-1,", host.World.Prefs.GetString("shed"));
         Assert.False(client.World.Prefs.HasKey("shed"));   // only the host stores boxes
+
+        // And back out: the host's box gives the slot up, saves and tells everyone.
+        using (client.World.MakeCurrent())
+        {
+            ItemStocker box = t.Box(client)!;
+            DropSwapItem.Drop(TestSlots.Slot(client.World, mine, 3, "Inventory"), TestSlots.Slot(client.World, box.inventory!, 1, "Stock"));
+        }
+        Assert.Equal(2, mine.CountItem("B"));
+        Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => ContainerSession.Content(t.Box(p)!.inventory!) == "Ax3")), "taking it out never reached everyone");
+        Assert.Equal("A,|3,|-1,|-1,", host.World.Prefs.GetString("shed"));
+        t.S.Step(5);
+        Assert.Equal(2, mine.CountItem("B"));
     }
 
     [Fact]
