@@ -3,7 +3,9 @@
 hat) and writes the animator they share, content/animators/Figure.json (idle, walk and run).
 
 Only the visual children are written: the root's components, the hit-mark body parts (their
-colliders) and the first-person camera stay as they are. Run from the repository root:
+colliders) and the first-person camera stay as they are. The dead bodies
+(Character_*_Dead.json) get the same figure cut into their six ragdoll pieces. Run from the
+repository root:
     python3 tools/figures.py
 """
 import json, os
@@ -169,18 +171,80 @@ def restyle(name, look):
                 if h["name"] == "Face":
                     h["components"] = [{"type": "MeshRenderer", "Primitive": "Sphere", "Material": mat(look["skin"])}]
                     h["scale"] = [0.23, 0.26, 0.24]
-            c["children"] += look["head"]() + [
-                part("EyeL", "Sphere", (-0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
-                part("EyeR", "Sphere", (0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
-                part("Nose", "Sphere", (0, -0.018, 0.118), [0.03, 0.04, 0.03], mat(shade(look["skin"], 0.92)))]
+            c["children"] += look["head"]() + face(look)
     kids.append(figure(look))
     a, b = root_children_span(text)
     listed = json.dumps(kids, indent=2).replace("\n", "\n  ")
     with open(path, "w") as f:
         f.write(text[:a] + listed + text[b:])
 
+def face(look):
+    return [part("EyeL", "Sphere", (-0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
+            part("EyeR", "Sphere", (0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
+            part("Nose", "Sphere", (0, -0.018, 0.118), [0.03, 0.04, 0.03], mat(shade(look["skin"], 0.92)))]
+
+# ---- the dead bodies ------------------------------------------------------------------------
+
+# The ragdoll's pieces. Body, Head, LegL and LegR stand where the living template's hit marks of
+# those names do, because the pose copy (DamageManager.CopyTransformsRecurse) puts each piece
+# where its namesake was; the arms have no namesake there and keep these places. Each piece is
+# one rigid body with a box around its parts; the boxes leave small gaps so that the pieces do
+# not start inside one another and burst apart.
+PIECES = {  # name: (origin, box centre, box size, mass)
+    "Body": ((0, 0.52, 0), (0, 0.155, 0), (0.26, 0.41, 0.15), 30),
+    "Head": ((0, 1.05, 0), (0, 0, 0), (0.23, 0.25, 0.24), 5),
+    "ArmL": ((-0.175, 0.86, 0), (0, -0.225, 0), (0.06, 0.45, 0.07), 4),
+    "ArmR": ((0.175, 0.86, 0), (0, -0.225, 0), (0.06, 0.45, 0.07), 4),
+    "LegL": ((-0.09, 0.2, 0), (0.02, 0.025, 0), (0.09, 0.47, 0.15), 8),
+    "LegR": ((0.09, 0.2, 0), (-0.02, 0.025, 0), (0.09, 0.47, 0.15), 8),
+}
+
+def shifted(parts, by):
+    # Parts laid out in the figure's frame, moved into a piece's frame.
+    for p in parts:
+        p["position"] = [round(a - b, 4) for a, b in zip(p["position"], by)]
+    return parts
+
+def dead_pieces(look):
+    fig = figure(look)
+    kids = {c["name"]: c for c in fig["children"]}
+    spine = kids["Spine"]
+    upper = {c["name"]: c for c in spine["children"]}
+    at_spine = lambda p: dict(p, position=[p["position"][0], round(p["position"][1] + SPINE_Y, 4), p["position"][2]])
+    trunk = [kids[n] for n in ("Pelvis", "Belt") if n in kids] + \
+            [at_spine(c) for c in spine["children"] if c["name"] not in ("ArmL", "ArmR")]
+    def leg(side):
+        pivot_ = kids["Leg" + side]
+        return shifted([dict(p, position=[p["position"][i] + pivot_["position"][i] for i in range(3)]) for p in pivot_["children"]],
+                       PIECES["Leg" + side][0])
+    visuals = {
+        "Body": shifted(trunk, PIECES["Body"][0]),
+        "Head": [part("Face", "Sphere", (0, 0, 0), [0.23, 0.26, 0.24], mat(look["skin"]))] + look["head"]() + face(look),
+        "ArmL": upper["ArmL"]["children"],
+        "ArmR": upper["ArmR"]["children"],
+        "LegL": leg("L"),
+        "LegR": leg("R"),
+    }
+    out = []
+    for name, (origin, centre, size, mass) in PIECES.items():
+        out.append({"name": name, "position": list(origin), "components": [
+            {"type": "BoxCollider", "Center": list(centre), "Size": list(size)},
+            {"type": "Rigidbody", "Mass": mass}], "children": visuals[name]})
+    return out
+
+def write_dead(name, look):
+    path = os.path.join(ROOT, "templates", "Character_%s_Dead.json" % name)
+    text = open(path).read()
+    if not text.startswith("//"):
+        text = "// Character_%s's dead body; its children are written by tools/figures.py.\n" % name + text
+    a, b = root_children_span(text)
+    listed = json.dumps(dead_pieces(look), indent=2).replace("\n", "\n  ")
+    with open(path, "w") as f:
+        f.write(text[:a] + listed + text[b:])
+
 for n, look in LOOKS.items():
     restyle(n, look)
+    write_dead(n, look)
 
 # ---- the clips ------------------------------------------------------------------------------
 

@@ -402,7 +402,7 @@ public static class HouseLayout
         s.Add(Box("Hall clock case", 5.45, y, 9.55, 5.85, y + 1.95, 9.9, Mat("planks(#4A2A1A,7)", 1.0, 0.6)));
         s.Add(Obj("Hall clock face", 5.65, y + 1.65, 9.54, Renderer(Plain("#D8CCA8"), "Cylinder"))
             .With("rotation", V(90, 0, 0)).With("scale", V(0.28, 0.01, 0.28)).With("static", true));
-        s.Add(Obj("Hall clock", 5.65, y + 1.4, 9.5, C("Objectiv", ("block", "template:ClockTock"))));
+        s.Add(Obj("Hall clock", 5.65, y + 1.4, 9.5, C("AudioSource", ("PlayOnAwake", false), ("SpatialBlend", 1)), C("Objectiv", ("block", "template:ClockTock"))));
         s.Add(Place("CeilingLamp", 6.0, RoomHeight, 2.0));
         s.Add(Box("Hall rug", 5.0, y, 1.0, 6.6, y + 0.01, 3.5, Carpet, collider: false));
 
@@ -431,7 +431,7 @@ public static class HouseLayout
         {
             ["name"] = "PictureClose", ["position"] = V(3.88, y + 1.5, 1.6), ["rotation"] = V(0, -90, 0),
             ["components"] = new JsonArray(
-                C("BoxCollider", ("enabled", false), ("Size", V(0.9, 0.7, 0.08)), ("Center", V(0.45, 0, 0))),
+                C("BoxCollider", ("Size", V(0.9, 0.7, 0.08)), ("Center", V(0.45, 0, 0))),
                 C("Animator", ("Controller", "animator:HousePanel")),
                 C("OpenDraw", ("Open", "Open"), ("Close", "Close"), ("maxsec", 0.8), ("SoundPickup", "sound:drawer"))),
             ["children"] = new JsonArray(
@@ -502,13 +502,16 @@ public static class HouseLayout
         // The bedroom the player wakes in: the bed, the nightstand with Key1, the wardrobe to hide in.
         HouseDoor(s, "bedroom_door", "Bedroom door", 5, y, 7, -90, lockName: "DoorKey1", hollenOpens: false);
         s.Add(Place("Bed", 1.3, y, 7.0, 90));
-        // Under the bed: E slips in, the eyes just above the boards; E again comes out beside it.
-        s.Add(Zone("Under the bed", 0.35, y, 6.3, 2.3, y + 0.6, 7.7,
+        // Under the bed: E at its foot slips in, the eyes just above the boards; E again comes out beside it.
+        s.Add(Zone("Under the bed", 1.2, y, 6.3, 2.3, y + 0.6, 7.7,
             C("HidingPlace", ("Inside", "@under_bed"), ("Outside", "@beside_bed"), ("ActiveText", "E  hide under the bed"), ("DistanceLimit", 3.0), ("Offset", V(0, 0.3, 0)))));
         s.Add(Obj("Under the bed, eyes", 1.7, y + 0.09, 7.0).With("id", "under_bed"));
         s.Add(Obj("Beside the bed", 1.7, y + 0.05, 8.3).With("id", "beside_bed"));
-        // Waking up: the one who slept here is gone from the bed, and the painting downstairs can be swung.
-        s.Add(Obj("Waking up", 1.3, y + 0.6, 7.0, C("SleepUp")));
+        // E on the pillow: back to sleep, once; the player wakes again where the night began.
+        s.Add(new JsonObject { ["id"] = "sleep", ["name"] = "Back to sleep", ["active"] = false, ["position"] = V(0.6, y + 0.7, 7.0),
+            ["components"] = new JsonArray(C("SleepUp")) });
+        s.Add(Zone("Pillow", 0.3, y + 0.45, 6.4, 1.0, y + 0.9, 7.6,
+            C("ActivateOnUse", ("Target", "@sleep"), ("ActiveText", "E  sleep"), ("DistanceLimit", 3.0))));
         s.Add(Box("Nightstand", 0.15, y, 8.05, 0.75, y + 0.6, 8.65, Wood));
         s.Add(new JsonObject
         {
@@ -622,8 +625,8 @@ public static class HouseLayout
         })
             graph.Child(Obj(n, x, y, z, C("node_Node", ("nodeGroup", "house"))));
         s.Add(graph);
-        // Asleep in its bed when the player wakes, the music box playing.
-        var hollen = Place("HollenBody", 10.4, Upper, 7.9, 180).With("id", "hollen").With("name", "HollenBody(Clone)");
+        // At the foot of its bed when the player wakes, asleep, the music box playing.
+        var hollen = Place("HollenBody", 10.4, Upper, 7.25, 180).With("id", "hollen").With("name", "HollenBody(Clone)");
         hollen["components"] = new JsonArray(
             C("NavMeshAgent"), C("Rigidbody"), C("CapsuleCollider"), C("Animator"), C("node_AIAnimation"),
             C("node_AIMovement", ("aiType", "nodeWander"), ("nodeWanderSettings", new JsonObject

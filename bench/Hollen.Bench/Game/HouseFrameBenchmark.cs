@@ -8,7 +8,7 @@ namespace Hollen.Bench.Game;
 
 /// <summary>
 /// One headless frame of the story house with the Hollen giving chase: the player paces the
-/// landing in its sight, started from the landing scene as the app's --play does. The Hollen's
+/// landing in its sight, started from the landing scene as the app's --play does. The agents'
 /// hands are taken off so the chase goes on instead of ending the run.
 /// </summary>
 [MemoryDiagnoser]
@@ -28,7 +28,13 @@ public class HouseFrameBenchmark
             world.Frame(1f / 60f);
         SceneObject player = world.Find(RunEnd.PlayerName) ?? throw new InvalidOperationException("no player in the house");
         SceneObject body = world.Find(RunEnd.HollenName) ?? throw new InvalidOperationException("no Hollen in the house");
-        EngineObject.Destroy(body.Transform.Find("Hands")!.SceneObject);
+        // The guard in the hall answers the Hollen's call: its hands go too.
+        foreach (node_AIMovement agent in world.FindObjectsOfType<node_AIMovement>())
+        {
+            Transform? hands = agent.Transform.Find("Hands");
+            if (hands != null)
+                EngineObject.Destroy(hands.SceneObject);
+        }
         CharacterController cc = player.GetComponent<CharacterController>()!;
         cc.Enabled = false;
         player.Transform.Position = new Vector3(6.2f, 2.85f, 3.2f);

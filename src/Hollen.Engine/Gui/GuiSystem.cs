@@ -211,8 +211,9 @@ public sealed partial class GuiSystem : WorldSystem
     private static KeyCode PickKey(IReadOnlyList<KeyCode> keys)
     {
         KeyCode first = KeyCode.None;
-        foreach (KeyCode k in keys)
+        for (int ki = 0; ki < keys.Count; ki++)
         {
+            KeyCode k = keys[ki];
             if (k is KeyCode.Return or KeyCode.KeypadEnter)
                 return KeyCode.Return;
             if (k is >= KeyCode.Mouse0 and <= KeyCode.Mouse2)
@@ -220,8 +221,9 @@ public sealed partial class GuiSystem : WorldSystem
             if (first == KeyCode.None)
                 first = k;
         }
-        foreach (KeyCode k in keys)
+        for (int ki = 0; ki < keys.Count; ki++)
         {
+            KeyCode k = keys[ki];
             if (k is KeyCode.Escape or KeyCode.Tab)
                 return k;
         }
@@ -505,8 +507,9 @@ public sealed partial class GuiSystem : WorldSystem
             return text;
         caret = Math.Clamp(caret, 0, text.Length);
         string result = text;
-        foreach (KeyCode k in input.KeyEvents)
+        for (int ki = 0; ki < input.KeyEvents.Count; ki++)
         {
+            KeyCode k = input.KeyEvents[ki];
             switch (k)
             {
                 case KeyCode.Backspace when caret > 0:

@@ -92,12 +92,17 @@ public partial class node_AIMovement
     /// <summary>Sends the agent to the player now and again every refresh interval while the chase lasts.</summary>
     public IEnumerator updatePlayerPos()
     {
-        SceneObject? player = target;
-        if (player != null)
-            SetDestination(player.Transform.Position);
-        yield return WaitFor(advancedSettings.playerUpdateInterval);
-        if (chase)
-            StartRoutine(nameof(updatePlayerPos));
+        // One routine for the whole chase rather than a new one every interval: the same
+        // updates, without a routine made five times a second.
+        while (true)
+        {
+            SceneObject? player = target;
+            if (player != null)
+                SetDestination(player.Transform.Position);
+            yield return WaitFor(advancedSettings.playerUpdateInterval);
+            if (!chase)
+                yield break;
+        }
     }
 
     /// <summary>Ignores further wake-ups for a while.</summary>

@@ -33,26 +33,49 @@ public class SoundCaptions : Component
     /// <summary>How loud a sound must reach the listener (0..1, after distance) to be captioned.</summary>
     public float MinAudibility = 0.05f;
 
+    /// <summary>From this loudness on a sound in the world is close (a few metres for a step), and its line says so.</summary>
+    public float NearAudibility = 0.3f;
+
     public int FontSize = 20;
 
     public sealed class Line
     {
-        internal Line(SoundEntry entry, CaptionSide side, float heard)
+        internal Line(SoundEntry entry, CaptionSide side, bool near, float heard)
         {
             Entry = entry;
             Side = side;
+            Near = near;
             Heard = heard;
         }
 
         public SoundEntry Entry { get; internal set; }
         public CaptionSide Side { get; internal set; }
 
+        /// <summary>The sound is close by (loud for something heard from a place).</summary>
+        public bool Near { get; internal set; }
+
         /// <summary>Real time the line's sound was last heard.</summary>
         public float Heard { get; internal set; }
+
+        // The text is made again only when what it says changes: lines draw every frame.
+        private string? text, textLanguage;
+        private CaptionSide textSide;
+        private bool textNear;
+        private SoundEntry? textEntry;
+
+        internal string TextIn(string language)
+        {
+            if (text is null || textLanguage != language || textSide != Side || textNear != Near || textEntry != Entry)
+            {
+                text = Text(this, language);
+                (textLanguage, textSide, textNear, textEntry) = (language, Side, Near, Entry);
+            }
+            return text;
+        }
     }
 
     private readonly List<Line> lines = new();
-    private readonly Dictionary<string, (Voice Voice, CaptionSide Side)> heardNow = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Voice Voice, CaptionSide Side, bool Near)> heardNow = new(StringComparer.Ordinal);
     private GuiStyle? style;
 
     /// <summary>The lines showing, oldest first.</summary>
@@ -70,7 +93,11 @@ public class SoundCaptions : Component
         }
         float now = w.Time.RealtimeSinceStartup;
         Listen(w, now);
-        lines.RemoveAll(l => now - l.Heard > HoldTime + FadeTime);
+        for (int i = lines.Count - 1; i >= 0; i--)
+        {
+            if (now - lines[i].Heard > HoldTime + FadeTime)
+                lines.RemoveAt(i);
+        }
     }
 
     // Each cue heard this frame, from its loudest voice, refreshes its line or opens one.
@@ -92,19 +119,26 @@ public class SoundCaptions : Component
             bool flat = source is null || !source || source.SpatialBlend <= 0f;
             // A moving source is where it is now; the voice keeps where it was last mixed.
             Vector3 at = source is not null && source ? source.Transform.Position : v.Position;
-            heardNow[entry.CaptionKey] = (v, flat || ears is null ? CaptionSide.None : SideOf(ears, at));
+            bool placed = !flat && ears is not null;
+            heardNow[entry.CaptionKey] = (v, placed ? SideOf(ears!, at) : CaptionSide.None, placed && v.Audibility >= NearAudibility);
         }
-        foreach (var (key, (voice, side)) in heardNow)
+        foreach (var (key, (voice, side, near)) in heardNow)
         {
             SoundEntry entry = w.Audio.EntryOf(voice.Clip)!;
-            Line? line = lines.Find(l => l.Entry.CaptionKey == key);
+            Line? line = null;
+            foreach (Line l in lines)
+            {
+                if (l.Entry.CaptionKey == key)
+                    line = l;
+            }
             if (line is null)
             {
-                line = new Line(entry, side, now);
+                line = new Line(entry, side, near, now);
                 lines.Add(line);
             }
             line.Entry = entry;
             line.Side = side;
+            line.Near = near;
             line.Heard = now;
         }
         // Too many at once: the one heard longest ago gives way.
@@ -147,12 +181,21 @@ public class SoundCaptions : Component
         return v.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(v);
     }
 
+    /// <summary>
+    /// The in-game menu or a panel such as the settings lies over the view, and a caption would
+    /// lie over its controls. The inventory is the exception: it is opened in play, with the
+    /// Hollen still about.
+    /// </summary>
+    public static bool MenuOver(World w) =>
+        MenuFocus.GameMenuOpen(w) || (MenuFocus.PanelOpen(w) && !CharacterHUDCanvas.CursorWanted());
+
     /// <summary>The language's code of the "language" setting (0 Russian, 1 English).</summary>
     public static string LanguageCode(World w) => w.Prefs.GetInt("language", 0) == 1 ? "en" : "ru";
 
-    /// <summary>What a line says: the caption, and where it comes from unless that is ahead or unknown.</summary>
+    /// <summary>What a line says: the caption, where it comes from unless that is ahead or unknown, and whether it is close.</summary>
     public static string Text(Line line, string language)
     {
+        bool ru = language == "ru";
         string caption = line.Entry.CaptionIn(language, "en") ?? line.Entry.Caption.Values.First();
         string? side = (line.Side, language) switch
         {
@@ -164,6 +207,8 @@ public class SoundCaptions : Component
             (CaptionSide.Behind, _) => "behind",
             _ => null,
         };
+        if (line.Near)
+            side = side is null ? (ru ? "близко" : "close") : side + (ru ? ", близко" : ", close");
         return side is null ? caption : caption + " \u2014 " + side;
     }
 
@@ -180,7 +225,7 @@ public class SoundCaptions : Component
     protected override void OnGui()
     {
         World w = World!;
-        if (lines.Count == 0 || !IsOn(w))
+        if (lines.Count == 0 || !IsOn(w) || MenuOver(w))
             return;
         style ??= new GuiStyle { FontSize = FontSize, Alignment = TextAnchor.MiddleCenter, RichText = false };
         string language = LanguageCode(w);
@@ -196,7 +241,7 @@ public class SoundCaptions : Component
             float a = Alpha(line, now);
             if (a <= 0f)
                 continue;
-            string text = Text(line, language);
+            string text = line.TextIn(language);
             float width = style.CalcSize(text).X + 24f + (line.Side is CaptionSide.None or CaptionSide.Ahead ? 0f : 48f);
             var box = new Rect(W / 2 - width / 2, y, width, height);
             Gui.DrawRect(box, new Color(Back.R, Back.G, Back.B, Back.A * a));

@@ -91,7 +91,7 @@ public class Objectiv : Component
         {
             SceneObject copy = World!.Instantiate(block, Transform.Position, Quaternion.Identity);
             Destroy(copy);
-            Log.Info("ASD");
+            Log.Debug("ASD");
         }
         Repeat();
     }

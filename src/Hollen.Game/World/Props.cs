@@ -36,15 +36,39 @@ public class Rotation : Component
     protected override void OnUpdate() => Transform.Rotate(Axis * World!.Time.DeltaTime);
 }
 
-/// <summary>Plays its clip once where it comes to life: for short-lived copies such as a clock's tock.</summary>
+/// <summary>
+/// Plays its clip once when it comes to life: for short-lived copies such as a clock's tock. With
+/// <see cref="SourceName"/> it plays on that object's sound source, so a copy made every few
+/// seconds makes no sound object of its own each time; else at its own position.
+/// </summary>
 public class SoundOnCreate : Component
 {
     public AudioClip? Clip;
     public float Volume = 1f;
+    public string SourceName = "";
 
     protected override void OnCreate()
     {
-        if (Clip != null)
+        if (Clip == null)
+            return;
+        SceneObject? owner = SourceName.Length > 0 ? World!.Find(SourceName) : null;
+        AudioSource? source = owner != null ? owner.GetComponent<AudioSource>() : null;
+        if (source != null)
+            source.PlayOneShot(Clip, Volume);
+        else
             AudioSource.PlayClipAtPoint(Clip, Transform.Position, Volume);
+    }
+}
+
+/// <summary>Use it (E) to switch <see cref="Target"/> on: lying down in a bed wakes its sleeper's routine.</summary>
+public class ActivateOnUse : ObjectTrigger
+{
+    public SceneObject? Target;
+
+    public override void Pickup(CharacterSystem character)
+    {
+        base.Pickup(character);
+        if (Target != null && !Target.ActiveSelf)
+            Target.SetActive(true);
     }
 }

@@ -81,7 +81,8 @@ public class CaptionTests
     [InlineData(0f, 4f, 0, "The Hollen's footsteps")]                  // ahead needs no word
     [InlineData(0f, 4f, 90, "The Hollen's footsteps \u2014 left")]     // turned right, what was ahead is on the left
     [InlineData(-4f, 0f, 90, "The Hollen's footsteps \u2014 behind")]
-    [InlineData(0f, 0.2f, 0, "The Hollen's footsteps")]                // at the listener: no side to tell
+    [InlineData(0f, -2f, 0, "The Hollen's footsteps \u2014 behind, close")]
+    [InlineData(0f, 0.2f, 0, "The Hollen's footsteps \u2014 close")]  // at the listener: no side to tell
     public void ACueNearTheListenerShowsItsCaptionWithTheSideItComesFrom(float x, float z, int yaw, string expected)
     {
         using var e = new Ears(yaw: yaw);
@@ -111,7 +112,7 @@ public class CaptionTests
     public void CaptionsAreOffUntilTheSettingTurnsThemOn()
     {
         using var e = new Ears(on: false);
-        AudioSource door = e.Source(new Vector3(3f, 0f, 0f));
+        AudioSource door = e.Source(new Vector3(5f, 0f, 0f));
         door.PlayOneShot(Ears.Door);
         Assert.Empty(e.Shown());
         Assert.Empty(e.Captions.Lines);
@@ -134,19 +135,22 @@ public class CaptionTests
         Assert.Equal(new[] { "Шаги Холлена \u2014 сзади" }, e.Shown());
         hollen.Transform.Position = new Vector3(-5f, 1.6f, 0f);
         Assert.Equal(new[] { "Шаги Холлена \u2014 слева" }, e.Shown());
+        hollen.Transform.Position = new Vector3(-1f, 1.6f, 0f);
+        e.F.Step(); // how loud it is comes from the mixer, a frame behind
+        Assert.Equal(new[] { "Шаги Холлена \u2014 слева, близко" }, e.Shown());
     }
 
     [Fact]
     public void ARepeatedCueRefreshesItsLineAndALineFadesOnceItsSoundHasGone()
     {
         using var e = new Ears();
-        AudioSource walker = e.Source(new Vector3(3f, 0f, 0f));
+        AudioSource walker = e.Source(new Vector3(5f, 0f, 0f));
         for (int i = 0; i < 6; i++)
         {
             // Two variants of a step are one cue; the walker moves behind as it goes.
             walker.PlayOneShot(i % 2 == 0 ? Ears.Wood1 : Ears.Wood2);
             if (i == 4)
-                walker.Transform.Position = new Vector3(0f, 1.6f, -3f);
+                walker.Transform.Position = new Vector3(0f, 1.6f, -5f);
             e.F.Step(20);
         }
         Assert.Equal(new[] { "Footsteps \u2014 behind" }, e.Shown());
@@ -167,11 +171,11 @@ public class CaptionTests
     {
         using var e = new Ears();
         e.Captions.MaxLines = 2;
-        e.Source(new Vector3(-3f, 0f, 0f)).PlayOneShot(Ears.Door);
+        e.Source(new Vector3(-5f, 0f, 0f)).PlayOneShot(Ears.Door);
         e.F.Step(5);
-        e.Source(new Vector3(3f, 0f, 0f)).PlayOneShot(Ears.Step);
+        e.Source(new Vector3(5f, 0f, 0f)).PlayOneShot(Ears.Step);
         e.F.Step(5);
-        e.Source(new Vector3(0f, 0f, -3f)).PlayOneShot(Ears.Wood1);
+        e.Source(new Vector3(0f, 0f, -5f)).PlayOneShot(Ears.Wood1);
         // The door was heard longest ago and gives way; the newest line is the lowest.
         Assert.Equal(new[] { "Footsteps \u2014 behind", "The Hollen's footsteps \u2014 right" }, e.Shown());
         GuiDrawItem[] boxes = e.Boxes();
@@ -183,5 +187,62 @@ public class CaptionTests
         e.F.World.Screen.Height = 480;
         Assert.Equal(new[] { "Footsteps \u2014 behind" }, e.Shown());
         Assert.True(Assert.Single(e.Boxes()).Rect.Y > 480 / 2 + 64);
+
+
+        // The settings open over the view: no caption over their controls.
+        SceneObject settings = e.F.World.CreateObject("SettingsCanvas");
+        settings.AddComponent<PanelsManager>();
+        SceneObject panel = e.F.World.CreateObject("Settings");
+        panel.Transform.SetParent(settings.Transform, false);
+        panel.AddComponent<PanelInstance>();
+        e.F.Step();
+        Assert.True(e.Captions.Lines.Count > 0);
+        Assert.Empty(e.Shown());
+        panel.SetActive(false);
+        Assert.NotEmpty(e.Shown());
+    }
+}
+
+/// <summary>The Hollen as the content makes it, walking up behind a listener with captions on.</summary>
+public class HollenCaptionTests
+{
+    [Fact]
+    public void ADeafPlayerCanTellTheHollenIsComingFromBehind()
+    {
+        ComponentTypes.Register(GameAssembly.Assembly);
+        using var world = new World(new WorldOptions { Seed = 1 });
+        var gui = world.AddSystem(new GuiSystem());
+        world.AddSystem(new RenderSystem(RenderBackend.Null));
+        world.AddSystem(new AudioSystem());
+        Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
+        world.Prefs.SetInt(GameSettings.CaptionsKey, 1);
+        world.Prefs.SetInt("language", 1);
+        var host = new SteppingHost(world);
+        using var scope = world.MakeCurrent();
+        world.CreateObject("Session").AddComponent<SoundCaptions>();
+        SceneObject ears = world.CreateObject("Ears");
+        ears.Transform.Position = new Vector3(0f, 1.6f, 0f);
+        ears.AddComponent<AudioListener>();
+
+        var template = (SceneObject)world.Assets.Resolve("template:HollenBody", typeof(SceneObject), out error)!;
+        SceneObject hollen = world.Instantiate(template, new Vector3(0f, 0f, -14f), Quaternion.Identity);
+        // Walked by hand: this is about what is heard, not where the AI goes.
+        foreach (Component b in hollen.GetComponents<Component>())
+        {
+            if (b is node_AIMovement or NavMeshAgent)
+                b.Enabled = false;
+        }
+        var seen = new List<string>();
+        for (int frame = 0; frame < 900 && hollen.Transform.Position.Z < -1f; frame++)
+        {
+            hollen.Transform.Position += new Vector3(0f, 0f, 1.5f / 60f);
+            host.Step();
+            foreach (GuiDrawItem i in gui.DrawList.Items)
+            {
+                if (i.Kind == GuiDrawKind.Label && i.Text is { } t && (seen.Count == 0 || seen[^1] != t))
+                    seen.Add(t);
+            }
+        }
+        Assert.Equal(new[] { "The Hollen's footsteps \u2014 behind", "The Hollen's footsteps \u2014 behind, close" }, seen);
     }
 }

@@ -369,22 +369,53 @@ public sealed class HousePlaythroughTests : IDisposable
         Assert.True(Vector2.Distance(new Vector2(me.X, me.Z), new Vector2(floor.X, floor.Z)) < 0.5f, $"the player slid off the lift to {me}");
     }
 
-    [Fact]
-    public void ThePlayerPutBackInBedByThePuddleGetsTheFlashlightAndDoorHandsAgain()
+    [Theory]
+    [InlineData("the cellar's puddle")]
+    [InlineData("sleep")]
+    public void ThePlayerPutBackInBedGetsTheFlashlightAndDoorHandsAgain(string how)
     {
         EngineObject.Destroy(world.Find(RunEnd.HollenName));
         EngineObject.Destroy(world.Find("Hall guard"));
         SceneObject first = Me.SceneObject;
-        PutPlayer(8.2f, -2.75f, 7.0f);
+        if (how == "sleep")
+        {
+            PutPlayer(1.0f, Upper + 0.05f, 8.2f);
+            Step(10);
+            LookAt(0.6f, Upper + 0.6f, 7.0f);
+            Use();
+        }
+        else
+        {
+            PutPlayer(8.2f, -2.75f, 7.0f);
+        }
         for (int i = 0; i < 120 && world.Find(RunEnd.PlayerName) == first; i++)
             Step();
         Step(10);
         SceneObject again = world.Find(RunEnd.PlayerName)!;
         Assert.NotNull(again);
         Assert.NotSame(first, again);
-        Assert.True(again.Transform.Position.Y > Upper, "not back upstairs by the bed");
+        Vector3 start = world.FindObjectOfType<PlayerSpawner>()!.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(again.Transform.Position.X, again.Transform.Position.Z), new Vector2(start.X, start.Z)) < 0.5f,
+            $"woke at {again.Transform.Position}, not where the night began");
         Assert.NotNull(again.GetComponentInChildren<CameraDoorScript.CameraOpenDoor>());
         SceneObject? on = world.Find(flashlightscript.LightName);
         Assert.True(on != null && on.Transform.IsChildOf(again.Transform), "the new character has no flashlight");
+        if (how == "sleep")
+            Assert.Null(world.FindObjectOfType<SleepUp>(includeInactive: true));
+    }
+
+    [Fact]
+    public void ThePlayerWakesWithTheHollenAsleepAtItsBedAndTheMusicBoxPlaying()
+    {
+        Assert.True(world.Find("Hollen asleep")!.GetComponent<Renderer>()!.Enabled, "the Hollen is not asleep");
+        Assert.False(world.Find(RunEnd.HollenName)!.Transform.Find("UpperBody/Torso")!.GetComponent<Renderer>()!.Enabled, "its waking body shows too");
+        AudioSource box = world.Find("Music box")!.GetComponent<AudioSource>()!;
+        Assert.False(box.Mute);
+        Assert.True(box.IsPlaying);
+        // Once it gets up for its rounds the box falls silent.
+        for (int i = 0; i < 60 * 30 && world.Find(RunEnd.HollenName)!.Transform.Position.Z > 6.5f; i++)
+            Step();
+        Step(5);
+        Assert.True(box.Mute);
     }
 }
