@@ -275,14 +275,18 @@ public class InGameMenuTests
         using var session = new Hollen.Game.Tests.Multiplayer.Session(clients: 1);
         session.StartAndJoinAll();
         Peer client = session[1];
+        Hollen.Engine.Ui.Button button;
         using (client.World.MakeCurrent())
         {
             client.World.CreateObject("Menu").AddComponent<GameMenu>();
-            client.World.CreateObject("Pause").AddComponent<PauseGame>().TogglePause();
+            PauseGame pause = client.World.CreateObject("Pause").AddComponent<PauseGame>();
+            button = pause.pauseButton = client.World.CreateObject("Pause button").AddComponent<Hollen.Engine.Ui.Button>();
+            pause.TogglePause();
         }
         client.Tap(KeyCode.Escape);
         Assert.True(client.World.FindObjectOfType<GameMenu>()!.Toggle);
         Assert.Equal(1f, client.World.Time.TimeScale); // the others play on
+        Assert.False(button.SceneObject.ActiveSelf); // a button that can't pause is not offered
     }
 }
 
