@@ -11,7 +11,7 @@ SKIN = "#7E9468"
 EYES = "#C8D040"
 PLAYER_ONLY = {"FPSRayActive", "CharacterInventory", "UIInventory", "CharacterLiving", "CharacterHUD",
                "Crosshair", "FPSController", "FPSInputController", "VarnixCNController", "MouseLock",
-               "Crouch", "PlayerCharacter", "MotorSounds"}
+               "Crouch", "PlayerCharacter", "MotorSounds", "CharacterDriver"}  # zombies don't drive
 DROP_CHILDREN = {"FPSCamera", "Lamp"}
 
 
