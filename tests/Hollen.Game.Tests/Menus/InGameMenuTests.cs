@@ -258,6 +258,8 @@ public class InGameMenuTests
         m.World.Prefs.SetInt("language", 0);
         m.Step();
         Assert.Equal("Песочница", m.Get<Hollen.Engine.Ui.Text>("Card sandbox/Name").Value);
+        m.Click("Main/Characters");
+        Assert.Equal("Лесник", m.Get<Hollen.Engine.Ui.Text>("Badges/UI_CharacterBadge(Clone)/Kind").Value);
     }
 
     [Fact]
@@ -275,14 +277,18 @@ public class InGameMenuTests
         using var session = new Hollen.Game.Tests.Multiplayer.Session(clients: 1);
         session.StartAndJoinAll();
         Peer client = session[1];
+        Hollen.Engine.Ui.Button button;
         using (client.World.MakeCurrent())
         {
             client.World.CreateObject("Menu").AddComponent<GameMenu>();
-            client.World.CreateObject("Pause").AddComponent<PauseGame>().TogglePause();
+            PauseGame pause = client.World.CreateObject("Pause").AddComponent<PauseGame>();
+            button = pause.pauseButton = client.World.CreateObject("Pause button").AddComponent<Hollen.Engine.Ui.Button>();
+            pause.TogglePause();
         }
         client.Tap(KeyCode.Escape);
         Assert.True(client.World.FindObjectOfType<GameMenu>()!.Toggle);
         Assert.Equal(1f, client.World.Time.TimeScale); // the others play on
+        Assert.False(button.SceneObject.ActiveSelf); // a button that can't pause is not offered
     }
 }
 
