@@ -258,6 +258,8 @@ public class InGameMenuTests
         m.World.Prefs.SetInt("language", 0);
         m.Step();
         Assert.Equal("Песочница", m.Get<Hollen.Engine.Ui.Text>("Card sandbox/Name").Value);
+        m.Click("Main/Characters");
+        Assert.Equal("Лесник", m.Get<Hollen.Engine.Ui.Text>("Badges/UI_CharacterBadge(Clone)/Kind").Value);
     }
 
     [Fact]

@@ -140,7 +140,7 @@ public class PanelMenuTests
             Assert.Equal("Anna", m.Game.UserName);
             Assert.Equal(0, Varnix.Of(m.World).characterManager!.CharacterIndex);
             m.Click("Main/Characters");
-            Assert.Equal("Salary", m.Get<Text>("Badges/UI_CharacterBadge(Clone)/Kind").Value);
+            Assert.Equal("Клерк", m.Get<Text>("Badges/UI_CharacterBadge(Clone)/Kind").Value); // the first look, named in the default language
         }
     }
 
