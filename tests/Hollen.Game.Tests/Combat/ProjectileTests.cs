@@ -235,4 +235,30 @@ public class ProjectileTests
         Assert.True(mine.Transform.Position.X < 1f);
         Assert.True(s.Host.World.FindObjectOfType<Projectile>()!.Transform.Position.X < 1f);
     }
+
+    [Fact]
+    public void ALastingEffectIsRemovedEverywhereOnlyByItsOwnerOrTheHost()
+    {
+        using var s = new Multiplayer.Session(clients: 2);
+        s.StartAndJoinAll();
+        var smoke = new SceneObject(null, "Smoke");
+        smoke.AddComponent<NetworkView>().ClientSpawnable = true;
+        smoke.AddComponent<DestroyTest>().duration = 1f;
+        foreach (Peer p in s.Peers)
+            p.AddTemplate(smoke);
+        DestroyTest[] copies = new DestroyTest[3];
+        using (s[1].World.MakeCurrent())
+            copies[1] = Network.Instantiate(smoke, Vector3.Zero, Quaternion.Identity, 0)!.GetComponent<DestroyTest>()!;
+        Assert.True(s.StepUntil(() => (copies[0] = s.Host.World.FindObjectOfType<DestroyTest>()!) != null
+                                      && (copies[2] = s[2].World.FindObjectOfType<DestroyTest>()!) != null));
+        // Only the bystander's copy keeps time: it may not remove what is not its own.
+        copies[0].Enabled = false;
+        copies[1].Enabled = false;
+        s.Step(120);
+        Assert.All(copies, c => Assert.True(c.SceneObject));
+        Assert.DoesNotContain(s[2].Log.Lines, l => l.Text.Contains("Network.Destroy"));
+        // The host may.
+        copies[0].Enabled = true;
+        Assert.True(s.StepUntil(() => copies.All(c => !c.SceneObject), 120), "the host's removal did not reach everyone");
+    }
 }
