@@ -3,7 +3,9 @@
 hat) and writes the animator they share, content/animators/Figure.json (idle, walk and run).
 
 Only the visual children are written: the root's components, the hit-mark body parts (their
-colliders) and the first-person camera stay as they are. Run from the repository root:
+colliders) and the first-person camera stay as they are. The dead bodies
+(Character_*_Dead.json) get the same figure cut into their six ragdoll pieces, and the
+Hollen (HollenBody.json) its own, in the same style. Run from the repository root:
     python3 tools/figures.py
 """
 import json, os
@@ -169,18 +171,138 @@ def restyle(name, look):
                 if h["name"] == "Face":
                     h["components"] = [{"type": "MeshRenderer", "Primitive": "Sphere", "Material": mat(look["skin"])}]
                     h["scale"] = [0.23, 0.26, 0.24]
-            c["children"] += look["head"]() + [
-                part("EyeL", "Sphere", (-0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
-                part("EyeR", "Sphere", (0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
-                part("Nose", "Sphere", (0, -0.018, 0.118), [0.03, 0.04, 0.03], mat(shade(look["skin"], 0.92)))]
+            c["children"] += look["head"]() + face(look)
     kids.append(figure(look))
     a, b = root_children_span(text)
     listed = json.dumps(kids, indent=2).replace("\n", "\n  ")
     with open(path, "w") as f:
         f.write(text[:a] + listed + text[b:])
 
+def face(look):
+    return [part("EyeL", "Sphere", (-0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
+            part("EyeR", "Sphere", (0.042, 0.012, 0.108), [0.026, 0.02, 0.015], mat("#1A1412")),
+            part("Nose", "Sphere", (0, -0.018, 0.118), [0.03, 0.04, 0.03], mat(shade(look["skin"], 0.92)))]
+
+# ---- the dead bodies ------------------------------------------------------------------------
+
+# The ragdoll's pieces. Body, Head, LegL and LegR stand where the living template's hit marks of
+# those names do, because the pose copy (DamageManager.CopyTransformsRecurse) puts each piece
+# where its namesake was; the arms have no namesake there and keep these places. Each piece is
+# one rigid body with a box around its parts; the boxes leave small gaps so that the pieces do
+# not start inside one another and burst apart.
+PIECES = {  # name: (origin, box centre, box size, mass)
+    "Body": ((0, 0.52, 0), (0, 0.155, 0), (0.26, 0.41, 0.15), 30),
+    "Head": ((0, 1.05, 0), (0, 0, 0), (0.23, 0.25, 0.24), 5),
+    "ArmL": ((-0.175, 0.86, 0), (0, -0.225, 0), (0.06, 0.45, 0.07), 4),
+    "ArmR": ((0.175, 0.86, 0), (0, -0.225, 0), (0.06, 0.45, 0.07), 4),
+    "LegL": ((-0.09, 0.2, 0), (0.02, 0.025, 0), (0.09, 0.47, 0.15), 8),
+    "LegR": ((0.09, 0.2, 0), (-0.02, 0.025, 0), (0.09, 0.47, 0.15), 8),
+}
+
+def shifted(parts, by):
+    # Parts laid out in the figure's frame, moved into a piece's frame.
+    for p in parts:
+        p["position"] = [round(a - b, 4) for a, b in zip(p["position"], by)]
+    return parts
+
+def dead_pieces(look):
+    fig = figure(look)
+    kids = {c["name"]: c for c in fig["children"]}
+    spine = kids["Spine"]
+    upper = {c["name"]: c for c in spine["children"]}
+    at_spine = lambda p: dict(p, position=[p["position"][0], round(p["position"][1] + SPINE_Y, 4), p["position"][2]])
+    trunk = [kids[n] for n in ("Pelvis", "Belt") if n in kids] + \
+            [at_spine(c) for c in spine["children"] if c["name"] not in ("ArmL", "ArmR")]
+    def leg(side):
+        pivot_ = kids["Leg" + side]
+        return shifted([dict(p, position=[p["position"][i] + pivot_["position"][i] for i in range(3)]) for p in pivot_["children"]],
+                       PIECES["Leg" + side][0])
+    visuals = {
+        "Body": shifted(trunk, PIECES["Body"][0]),
+        "Head": [part("Face", "Sphere", (0, 0, 0), [0.23, 0.26, 0.24], mat(look["skin"]))] + look["head"]() + face(look),
+        "ArmL": upper["ArmL"]["children"],
+        "ArmR": upper["ArmR"]["children"],
+        "LegL": leg("L"),
+        "LegR": leg("R"),
+    }
+    out = []
+    for name, (origin, centre, size, mass) in PIECES.items():
+        out.append({"name": name, "position": list(origin), "components": [
+            {"type": "BoxCollider", "Center": list(centre), "Size": list(size)},
+            {"type": "Rigidbody", "Mass": mass}], "children": visuals[name]})
+    return out
+
+def write_dead(name, look):
+    path = os.path.join(ROOT, "templates", "Character_%s_Dead.json" % name)
+    text = open(path).read()
+    if not text.startswith("//"):
+        text = "// Character_%s's dead body; its children are written by tools/figures.py.\n" % name + text
+    a, b = root_children_span(text)
+    listed = json.dumps(dead_pieces(look), indent=2).replace("\n", "\n  ")
+    with open(path, "w") as f:
+        f.write(text[:a] + listed + text[b:])
+
 for n, look in LOOKS.items():
     restyle(n, look)
+    write_dead(n, look)
+
+# ---- the Hollen -----------------------------------------------------------------------------
+
+# Tall and gaunt: long thin limbs under a dark coat, a narrow chest, a long bald pale head carried a
+# little forward, long pale hands; in the dark the skin, the shirt and the dim glow of the eyes
+# are what reads. The names stay those the rest of the game finds: the animator swings LegL,
+# LegR, ArmL and ArmR; the house's switches hide Torso, Skull, Thigh, Shin, Upper and Fore when
+# they change its look; the AI turns UpperBody (id "upper"). Eyes (where it sees from), Cone and
+# Reach are not drawn by this and are kept as the file has them.
+HOLLEN = dict(coat="#3B3531", trousers="#2A2624", shoes="#1A1716", skin="#BDB6A4", shirt="#8C8472", eyes="#E8D890")
+HOLLEN_VISUALS = ("LegL", "LegR", "UpperBody")
+
+def hollen_figure():
+    h = HOLLEN
+    coat, trousers, shoes = cloth(h["coat"], 21), cloth(h["trousers"], 22), mat(h["shoes"])
+    skin, pale = mat(h["skin"]), mat(shade(h["skin"], 0.88))
+    def leg(side, x):
+        return pivot("Leg" + side, (x, 1.05, 0), [
+            part("Thigh", "Box", (0, -0.27, 0), [0.12, 0.54, 0.14], trousers),
+            part("Shin", "Box", (0, -0.78, 0), [0.1, 0.5, 0.11], trousers),
+            part("Foot", "Box", (0, -1.02, 0.07), [0.12, 0.06, 0.3], shoes),
+        ])
+    def arm(side, x):
+        return pivot("Arm" + side, (x, 0.77, 0), [
+            part("Upper", "Box", (0, -0.25, 0), [0.08, 0.5, 0.09], coat),
+            part("Fore", "Box", (0, -0.7, 0), [0.07, 0.44, 0.075], coat),
+            part("Cuff", "Box", (0, -0.9, 0), [0.075, 0.04, 0.08], mat(h["shirt"])),
+            part("Hand", "Sphere", (0, -1.0, 0.01), [0.075, 0.2, 0.055], skin),
+        ])
+    eye = mat("#1A1610", emission=h["eyes"])
+    head = dict(pivot("Head", (0, 1.02, 0.05), [
+        part("Skull", "Sphere", (0, 0.06, 0), [0.2, 0.3, 0.23], skin),
+        part("Jaw", "Box", (0, -0.075, 0.03), [0.11, 0.08, 0.12], pale),
+        part("Brow", "Box", (0, 0.115, 0.09), [0.13, 0.025, 0.035], pale),
+        part("EyeL", "Sphere", (-0.048, 0.08, 0.1), [0.045, 0.03, 0.02], eye),
+        part("EyeR", "Sphere", (0.048, 0.08, 0.1), [0.045, 0.03, 0.02], eye),
+    ]))
+    upper = dict(pivot("UpperBody", (0, 1.05, 0), [
+        part("Torso", "Box", (0, 0.4, 0), [0.36, 0.8, 0.2], coat),
+        part("Shirt", "Box", (0, 0.52, 0.095), [0.13, 0.56, 0.02], mat(h["shirt"])),
+        part("Coat", "Box", (0, -0.14, 0), [0.38, 0.3, 0.22], coat),
+        part("Shoulders", "Capsule", (0, 0.78, 0), [0.1, 0.2, 0.1], coat, rot=[0, 0, 90]),
+        part("Neck", "Cylinder", (0, 0.93, 0.03), [0.07, 0.08, 0.07], skin),
+        arm("L", -0.23), arm("R", 0.23), head,
+    ]))
+    return [leg("L", -0.1), leg("R", 0.1), {"id": "upper", **upper}]
+
+def write_hollen():
+    path = os.path.join(ROOT, "templates", "HollenBody.json")
+    text = open(path).read()
+    d = json.loads(strip_comments(text))
+    kept = [c for c in d["children"] if c["name"] not in HOLLEN_VISUALS]
+    a, b = root_children_span(text)
+    listed = json.dumps(hollen_figure() + kept, indent=1).replace("\n", "\n ")
+    with open(path, "w") as f:
+        f.write(text[:a] + listed + text[b:])
+
+write_hollen()
 
 # ---- the clips ------------------------------------------------------------------------------
 

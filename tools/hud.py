@@ -110,7 +110,8 @@ def templates():
         {"type": "Canvas", "SortOrder": 15}, rt((0, 0), (0, 0), (0, 0), (1, 1)),
         {"type": "ScoreboardToggle", "Scoreboard": "@scoreboard"}],
         "children": [
-            {"name": "KillFeed", "components": [rt((340, 0), (-16, -16), (1, 1), pivot=(1, 1)),
+            # Left of the in-game menu's pause button, which has the top right corner.
+            {"name": "KillFeed", "components": [rt((340, 0), (-72, -16), (1, 1), pivot=(1, 1)),
                                                 {"type": "GUIKillBadgeManager", "killBadge": "template:UI_KillBadge", "LifeTime": 5}]},
             scoreboard]})
     print("wrote the HUD templates")

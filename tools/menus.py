@@ -308,7 +308,8 @@ gm_buttons=[("Resume","Resume","Продолжить","Resume",55),
             ("Disconnect","Disconnect","Отключиться","Disconnect",-5),
             ("Settings button","Settings","Настройки","Settings",-65),
             ("Classic menu","Classic menu","Старое меню","ClassicMenu",-125)]
-gamemenu={"id":"gameMenu","name":"Game Menu","components":[{"type":"Canvas","SortOrder":40},stretch(),
+# Over the immediate-mode HUD as well (the crosshair, the feeds): the open menu hides the play view.
+gamemenu={"id":"gameMenu","name":"Game Menu","components":[{"type":"Canvas","SortOrder":40,"AboveGui":True},stretch(),
     {"type":"GameMenu","MenuCanvas":"@menuPanel"},
     {"type":"PauseGame","pauseButton":"@pauseButton","pausedLabel":"@pausedLabel"}],
   "children":[

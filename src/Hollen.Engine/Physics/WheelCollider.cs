@@ -193,7 +193,9 @@ public sealed class WheelCollider : Component
             if (!rb.IsKinematic)
             {
                 pendingBody = rb;
-                pendingImpulse = (up * load + fwdGround * fLong + side * fLat) * dt;
+                // The spring holds the body up along the ground's normal: along the body's own up, a
+                // car sitting a fraction of a degree nose-down would push itself forward and creep away.
+                pendingImpulse = (n * load + fwdGround * fLong + side * fLat) * dt;
                 pendingPoint = point;
             }
         }

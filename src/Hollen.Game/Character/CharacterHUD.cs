@@ -140,10 +140,10 @@ public class Crosshair : Component
     protected override void OnGui()
     {
         // Another player's character on this peer has no crosshair here; nor has anybody while
-        // the cursor belongs to a panel.
+        // the cursor belongs to a panel or the in-game menu.
         if (owner != null && (!owner.isAlive || ((Network.IsServer || Network.IsClient) && !owner.IsMine)))
             return;
-        if (owner != null && CharacterHUDCanvas.CursorWanted())
+        if (owner != null && (CharacterHUDCanvas.CursorWanted() || MenuFocus.GameMenuOpen(World!) || MenuFocus.PanelOpen(World!)))
             return;
         Texture? img = fpsController != null && fpsController.zooming ? CrosshairZoomImg : CrosshairImg;
         if (img != null)

@@ -26,8 +26,19 @@ public class MouseLock : Component
     /// <summary>A left click while free takes the cursor again.</summary>
     public bool LockOnClick = true;
 
+    private CharacterSystem? character;
+
+    // Every character in a network game carries this lock, but only the local player's own one
+    // may take or free this peer's cursor: another player's copy taking it on a click would
+    // snap the pointer to the middle of the screen under a menu or a team choice.
+    private bool SomeoneElses =>
+        character != null && !string.IsNullOrEmpty(character.ID) && Varnix.gameManager is { } gm && gm.PlayerID != character.ID;
+
     protected override void OnStart()
     {
+        character = GetComponent<CharacterSystem>();
+        if (SomeoneElses)
+            return;
         if (LockOnStart)
             MouseLocked = true;
         Apply();
@@ -35,6 +46,8 @@ public class MouseLock : Component
 
     protected override void OnUpdate()
     {
+        if (SomeoneElses)
+            return;
         World w = World!;
         // With an in-game menu in the scene, Escape is the menu's (it frees the cursor itself),
         // and a click on an open menu or panel is theirs, not a request to take the cursor.
@@ -55,6 +68,13 @@ public class MouseLock : Component
             Cursor.LockState = CursorLockMode.None;
             Cursor.Visible = true;
         }
+    }
+
+    /// <summary>Frees the cursor at once, also where no lock of a character of this player runs.</summary>
+    public static void Free()
+    {
+        MouseLocked = false;
+        Apply();
     }
 
     private static void Apply()

@@ -51,6 +51,7 @@ public static class RunReport
             ["ai"] = Agents(world),
             ["players"] = Players(world),
             ["containers"] = Containers(world),
+            ["vehicles"] = Vehicles(world),
         };
         (string Name, Func<World, JsonNode?> Build)[] extra;
         lock (gate)
@@ -115,6 +116,18 @@ public static class RunReport
             entry["health"] = c.HP;
             entry["alive"] = c.isAlive;
             AddFields(c.SceneObject, entry);
+            list.Add(entry);
+        }
+        return list;
+    }
+
+    private static JsonArray Vehicles(World world)
+    {
+        var list = new JsonArray();
+        foreach (Vehicle v in world.FindObjectsOfType<Vehicle>())
+        {
+            JsonObject entry = Entry(v.SceneObject);
+            AddFields(v.SceneObject, entry);
             list.Add(entry);
         }
         return list;

@@ -161,7 +161,20 @@ public class DropSwapItem : Component, IDropHandler, IPointerEnterHandler, IPoin
         }
         if (targetInv != sourceInv)
         {
-            if (targetInv.character != null && targetInv.character.IsMine)
+            // A shared container and the player's own bag: the host decides who gets what.
+            bool targetMine = targetInv.character != null && targetInv.character.IsMine;
+            bool sourceMine = sourceInv.character != null && sourceInv.character.IsMine;
+            if (targetMine && sourceInv.character == null)
+            {
+                sourceInv.TradeWithBag(source.Item, targetInv, target.Item);
+                return;
+            }
+            if (sourceMine && targetInv.character == null)
+            {
+                targetInv.TradeWithBag(target.Item, sourceInv, source.Item);
+                return;
+            }
+            if (targetMine)
             {
                 targetInv.PutCollector(source.Item, target.Item.InventoryIndex);
                 sourceInv.PutCollectorSync(t, source.Item.InventoryIndex);

@@ -53,7 +53,9 @@ public class UIInventory : Component
         page = 0;
     }
 
-    private bool Mine => !(Network.IsServer || Network.IsClient) || view == null || view.IsMine;
+    // Players' characters are the host's spawns: whose the window is says the inventory's
+    // character, not the view's owner (a client's own window would never show).
+    private bool Mine => inventory != null ? inventory.IsOwnedHere : !(Network.IsServer || Network.IsClient) || view == null || view.IsMine;
 
     protected override void OnGui()
     {

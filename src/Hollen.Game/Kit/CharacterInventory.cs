@@ -435,20 +435,127 @@ public partial class CharacterInventory : Component, IReportFields
         PutCollector(new ItemCollector { Item = entry, Num = count, NumTag = tag }, slot);
     }
 
+    /// <summary>
+    /// Trades a slot of this container with a slot of the local player's bag: the container's
+    /// record goes into the bag and the bag's (if any) into the container. A client asks the
+    /// host, which trades only while the container's slot still holds what the client saw, so
+    /// two players reaching for one item can't both get it, and nothing leaves the bag before
+    /// the host has taken it.
+    /// </summary>
+    public void TradeWithBag(ItemCollector stockSlot, CharacterInventory bag, ItemCollector bagSlot)
+    {
+        var fromStock = new ItemCollector();
+        CopyCollector(fromStock, stockSlot);
+        var fromBag = new ItemCollector();
+        CopyCollector(fromBag, bagSlot);
+        if (Network.IsClient)
+        {
+            if (networkViewer == null)
+                return;
+            string expectId = fromStock.IsEmpty ? "" : fromStock.Item!.ItemID;
+            string putId = fromBag.IsEmpty ? "" : fromBag.Item!.ItemID;
+            networkViewer.RPC("tradeWithBag", RPCMode.Server, stockSlot.InventoryIndex, expectId, expectId.Length > 0 ? fromStock.Num : 0,
+                bagSlot.InventoryIndex, putId, putId.Length > 0 ? fromBag.Num : 0, fromBag.NumTag);
+            return;
+        }
+        if (PutCollector(fromBag, stockSlot.InventoryIndex))
+            bag.PutOrAdd(fromStock, bagSlot.InventoryIndex);
+    }
+
+    [RPC(RpcFrom.AnyoneToServer)]
+    private void tradeWithBag(int slot, string expectId, int expectCount, int bagSlot, string putId, int putCount, int putTag, NetworkMessageInfo info)
+    {
+        // Only containers trade this way; a player's bag is the player's own.
+        if (!Network.IsServer || character != null || networkViewer == null || bagSlot < 0)
+            return;
+        int cap = Limited ? LimitedSlot : SlotCount;
+        if (slot < 0 || slot >= cap)
+            return;
+        expectId ??= "";
+        putId ??= "";
+        ItemCollector? here = slot < Items.Count ? Items[slot] : null;
+        string haveId = here != null && !here.IsEmpty ? here.Item!.ItemID : "";
+        int haveCount = haveId.Length > 0 ? here!.Num : 0;
+        // Somebody was quicker (the content they left is on its way to everyone).
+        if (haveId != expectId || haveCount != (expectId.Length > 0 ? expectCount : 0))
+            return;
+        ItemData? put = null;
+        CharacterInventory? senderBag = BagOf(info.Sender);
+        if (putId.Length > 0)
+        {
+            ItemManager? catalogue = Varnix.itemManager;
+            put = catalogue != null ? catalogue.GetItemDataByID(putId) : null;
+            if (put == null || putCount < 1 || senderBag == null || putCount > senderBag.CountItem(putId))
+                return;
+        }
+        var given = new ItemCollector();
+        if (here != null)
+            CopyCollector(given, here);
+        if (!PutCollector(put != null ? new ItemCollector { Item = put, Num = putCount, NumTag = putTag } : new ItemCollector(), slot))
+            return;
+        // The host's copy of the player's bag follows at once, so the same units can't go in twice
+        // before the player's own account of it arrives.
+        if (put != null && senderBag != null)
+            senderBag.TakeUnits(putId, putCount);
+        networkViewer.RPC("bagTraded", info.Sender, bagSlot, haveId, haveCount, haveId.Length > 0 ? given.NumTag : -1);
+    }
+
+    [RPC(RpcFrom.Server)]
+    private void bagTraded(int bagSlot, string id, int count, int tag)
+    {
+        PlayerManager? pm = Varnix.playerManager;
+        CharacterSystem? me = pm != null ? pm.playingCharacter : null;
+        CharacterInventory? bag = me != null ? me.inventory : null;
+        ItemManager? catalogue = Varnix.itemManager;
+        if (bag == null || catalogue == null || bagSlot < 0)
+            return;
+        ItemData? entry = count > 0 ? catalogue.GetItemDataByID(id ?? "") : null;
+        bag.PutOrAdd(entry != null ? new ItemCollector { Item = entry, Num = count, NumTag = tag } : new ItemCollector(), bagSlot);
+    }
+
+    // Places a record at a slot; one that can't go there is added wherever it fits, never lost.
+    private void PutOrAdd(ItemCollector record, int slot)
+    {
+        if (!PutCollector(record, slot) && record.Item != null && record.Num > 0)
+            AddItemByItemDataNoLimit(record.Item, record.Num, record.NumTag, -1);
+    }
+
+    // Takes units of an item out of whichever slots hold them.
+    private void TakeUnits(string id, int num)
+    {
+        foreach (ItemCollector c in Items.ToArray())
+        {
+            if (num <= 0)
+                break;
+            if (c.IsEmpty || c.Item!.ItemID != id)
+                continue;
+            int n = Math.Min(num, c.Num);
+            RemoveItemByCollector(c, n);
+            num -= n;
+        }
+    }
+
     // What a peer's own character carries, as the host last heard it. Players' characters are
     // all the host's spawns, so whose a character is says its id, not its view's owner.
     private int HeldBy(NetworkPlayer player, string id)
     {
+        CharacterInventory? bag = BagOf(player);
+        return bag != null ? bag.CountItem(id) : 0;
+    }
+
+    // The host's copy of a player's bag: the inventory of the character with the player's id.
+    private CharacterInventory? BagOf(NetworkPlayer player)
+    {
         World? w = World;
         if (w is null)
-            return 0;
+            return null;
         string playerId = player.Id.ToString(CultureInfo.InvariantCulture);
         foreach (CharacterInventory inv in w.FindObjectsOfType<CharacterInventory>())
         {
             if (inv.character != null && inv.character.ID == playerId)
-                return inv.CountItem(id);
+                return inv;
         }
-        return 0;
+        return null;
     }
 
     // ---- the host's copy of a player's inventory -----------------------------------------

@@ -25,4 +25,13 @@ public sealed class CharacterPreset
     public Hollen.Engine.Gui.IGuiTexture? Icon;
     public string Name = "";
     public string Description = "";
+
+    /// <summary>The name and description shown while the language is Russian (the English ones when empty).</summary>
+    public string RussianName = "";
+    public string RussianDescription = "";
+
+    public string ShownName(Hollen.Engine.World w) => LanguageText.IsRussian(w) && RussianName.Length > 0 ? RussianName : Name;
+
+    public string ShownDescription(Hollen.Engine.World w) =>
+        LanguageText.IsRussian(w) && RussianDescription.Length > 0 ? RussianDescription : Description;
 }

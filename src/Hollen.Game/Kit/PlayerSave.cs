@@ -64,7 +64,8 @@ public class PlayerSave : Component
     /// </summary>
     public void ForgetPlayer(CharacterSystem character)
     {
-        if (character == null || !keys.TryGetValue(character, out string? key))
+        // By reference: a client's character is already destroyed when this is asked.
+        if (character is null || !keys.TryGetValue(character, out string? key))
             return;
         World!.Prefs.DeleteKey(key);
     }

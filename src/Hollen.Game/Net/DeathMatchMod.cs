@@ -47,7 +47,8 @@ public class DeathMatchMod : Component
             return;
         if (pm.playingCharacter == null)
         {
-            MouseLock.MouseLocked = false;
+            // With no character of this player there is no lock of its own to free the cursor.
+            MouseLock.Free();
             choosing = true;
         }
         else if (choosing)

@@ -186,6 +186,15 @@ public class PlayerManager : Component
             return;
 
         float now = World!.Time.Time;
+        // A client's character dies on the host, which destroys it after the killing blow: that
+        // character, too, leaves no save behind (a destroyed component still holds its fields).
+        if (playingCharacter is { } last)
+        {
+            bool gone = last == null;
+            PlayerSave? save = Varnix.playerSave;
+            if (gone && last!.HP <= 0 && save != null)
+                save.ForgetPlayer(last);
+        }
         if (playingCharacter == null)
         {
             FindMyCharacter();

@@ -105,7 +105,8 @@ public class CharacterCreatorCanvas : Component
     private void ShowCurrent()
     {
         if (CurrentName != null)
-            CurrentName.Value = currentCharacter is { } c ? c.PlayerName : "No character yet: make one";
+            CurrentName.Value = currentCharacter is { } c ? c.PlayerName
+                : LanguageText.Pick(World!, "Персонажа ещё нет: создайте его", "No character yet: make one");
         if (CurrentIcon != null)
         {
             CharacterManager? catalogue = Varnix.characterManager;
@@ -141,7 +142,7 @@ public class CharacterCreatorCanvas : Component
     public void CreateCharacter()
     {
         string name = NameInput != null ? NameInput.Value : "";
-        if (!CharacterChoice.CheckName(name, out string why))
+        if (!CharacterChoice.CheckName(name, out string why, russian: LanguageText.IsRussian(World!)))
         {
             if (Message != null)
                 Message.Value = why;
@@ -154,7 +155,7 @@ public class CharacterCreatorCanvas : Component
         if (!made.IsSuccess)
         {
             if (Message != null)
-                Message.Value = "The character could not be stored.";
+                Message.Value = LanguageText.Pick(World!, "Персонажа не удалось сохранить.", "The character could not be stored.");
             return;
         }
         Characters = save.LoadAllCharacters();

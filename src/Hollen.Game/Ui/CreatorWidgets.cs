@@ -66,8 +66,8 @@ public class GUICharacterPresetLoader : Component
                 if (preset.GUIImage != null)
                     preset.GUIImage.Texture = look.Icon;
                 if (preset.Name != null)
-                    preset.Name.Value = look.Name;
-                preset.Description = look.Description;
+                    preset.Name.Value = look.ShownName(World);
+                preset.Description = look.ShownDescription(World);
                 preset.Index = i;
             }
             if (card.GetComponent<RectTransform>() is { } rt)
@@ -111,7 +111,7 @@ public class CharacterBadge : Component
         if (GUIName != null)
             GUIName.Value = CharacterData.PlayerName;
         if (GUIType != null)
-            GUIType.Value = look is not null ? look.Name : "";
+            GUIType.Value = look is not null ? look.ShownName(World!) : "";
         CancelDelete();
         SetSelected(selected);
     }

@@ -5,7 +5,7 @@ namespace Hollen.Game;
 
 /// <summary>
 /// The intro on start: the first launch plays it through; later launches offer the skip
-/// button for a while.
+/// button for a while. It plays once a run: back from a game, the menu shows at once.
 /// </summary>
 public class FirstLaunch : Component
 {
@@ -13,6 +13,11 @@ public class FirstLaunch : Component
     public SceneObject? slider1;
     public SceneObject? slider2;
     public SceneObject? slider3;
+
+    private sealed class Played
+    {
+        public bool Once;
+    }
 
     protected override void OnStart()
     {
@@ -23,6 +28,13 @@ public class FirstLaunch : Component
             Skip();
             return;
         }
+        Played played = World.State<Played>();
+        if (played.Once)
+        {
+            Skip();
+            return;
+        }
+        played.Once = true;
         if (prefs.HasKey("firslaunch"))
         {
             if (skipper != null)
@@ -73,6 +85,12 @@ public class IntroSlides : Component
     {
         current = 0;
         shownAt = World!.Time.Time;
+        // Put away before it began (the intro has played already this run).
+        if (Slides.Length > 0 && Slides[0] != null && !Slides[0].ActiveSelf)
+        {
+            current = Slides.Length;
+            return;
+        }
         Show(0);
     }
 

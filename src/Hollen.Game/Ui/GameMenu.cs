@@ -211,7 +211,10 @@ public static class GamePause
     }
 }
 
-/// <summary>A pause button; <see cref="pausedLabel"/>, when set, shows while the game is paused by it.</summary>
+/// <summary>
+/// A pause button; <see cref="pausedLabel"/>, when set, shows while the game is paused by it. In a
+/// network game, where nothing pauses, the button is put away.
+/// </summary>
 public class PauseGame : Component
 {
     public bool isPaused;
@@ -223,6 +226,12 @@ public class PauseGame : Component
         if (pauseButton != null)
             pauseButton.OnClick.AddListener(TogglePause);
         ShowLabel();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (pauseButton != null && pauseButton.SceneObject.ActiveSelf != GamePause.CanPause)
+            pauseButton.SceneObject.SetActive(GamePause.CanPause);
     }
 
     public void TogglePause()

@@ -26,6 +26,12 @@ public class Lang : Component
 /// <summary>A text in both languages; the one of the chosen language is shown.</summary>
 public class LanguageText : Component
 {
+    /// <summary>The chosen language's one of two texts, for labels that code writes.</summary>
+    public static string Pick(World w, string russian, string english) => IsRussian(w) ? russian : english;
+
+    /// <summary>Russian (0, the default) is chosen; English is 1.</summary>
+    public static bool IsRussian(World w) => w.Prefs.GetInt("language", 0) != 1;
+
     public int language;
     public string[] text = Array.Empty<string>();
     public Text? textLine;

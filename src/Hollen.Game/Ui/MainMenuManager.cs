@@ -28,6 +28,9 @@ public class MainMenuManager : Component
 
     private float connectingSince;
 
+    // Whether a way into a game (alone, hosting, joining) was picked before the character panel.
+    private bool gameChosen;
+
     protected override void OnStart()
     {
         World w = World!;
@@ -124,6 +127,7 @@ public class MainMenuManager : Component
         GameClient? client = Varnix.gameClient;
         if (client != null)
             client.ServerSelected = null;
+        gameChosen = true;
         OpenPanelByName("LoadCharacter");
     }
 
@@ -133,6 +137,7 @@ public class MainMenuManager : Component
         if (gm == null || !LevelCheck.IsPlayable(SceneStart))
             return;
         gm.CreateGame(SceneStart, true);
+        gameChosen = true;
     }
 
     public void UseMasterServer(bool masterserver)
@@ -152,6 +157,7 @@ public class MainMenuManager : Component
         if (loader != null)
             loader.SetActive(true);
         gm.CreateGame(SceneStart, false);
+        gameChosen = true;
         OpenPanelByName("LoadCharacter");
     }
 
@@ -164,6 +170,7 @@ public class MainMenuManager : Component
         // The server side has put up its reason when the host could not open.
         if (!Network.IsServer)
             return;
+        gameChosen = true;
         OpenPanelByName("LoadCharacter");
     }
 
@@ -177,6 +184,15 @@ public class MainMenuManager : Component
         {
             OpenPanelByName("Looks");
             return;
+        }
+        // Reached through "Characters" with no game chosen: the chosen level, played offline
+        // (without this the session would take it for a join of the last address).
+        if (!gameChosen)
+        {
+            if (!LevelCheck.IsPlayable(SceneStart))
+                return;
+            gm.CreateGame(SceneStart, false);
+            gameChosen = true;
         }
         if (characterCreator != null)
             characterCreator.SetCharacter();
@@ -194,6 +210,7 @@ public class MainMenuManager : Component
         GameClient? client = Varnix.gameClient;
         if (client != null)
             client.isConnecting = false;
+        gameChosen = false;
         OpenPanelByName("Main");
     }
 
@@ -207,6 +224,7 @@ public class MainMenuManager : Component
             Preloader.SetActive(false);
         if (loader != null)
             loader.SetActive(false);
+        gameChosen = false;
         OpenPanelByName("Main");
     }
 

@@ -16,17 +16,17 @@ public static class CharacterChoice
 {
     public const int MaxNameLength = 24;
 
-    /// <summary>Whether a typed name can be stored; the reason when it can't.</summary>
-    public static bool CheckName(string? name, out string why)
+    /// <summary>Whether a typed name can be stored; the reason when it can't (in Russian when asked).</summary>
+    public static bool CheckName(string? name, out string why, bool russian = false)
     {
         if (string.IsNullOrWhiteSpace(name))
         {
-            why = "Type a name for your character.";
+            why = russian ? "Введите имя персонажа." : "Type a name for your character.";
             return false;
         }
         if (name.Length > MaxNameLength)
         {
-            why = $"A name can have at most {MaxNameLength} letters.";
+            why = russian ? $"В имени может быть не больше {MaxNameLength} букв." : $"A name can have at most {MaxNameLength} letters.";
             return false;
         }
         why = "";

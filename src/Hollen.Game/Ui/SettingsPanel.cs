@@ -23,11 +23,15 @@ public static class GameSettings
         World.Current is { } w ? Math.Clamp(w.Prefs.GetFloat(FieldOfViewKey, DefaultFieldOfView), MinFieldOfView, MaxFieldOfView) : DefaultFieldOfView;
 
     /// <summary>The buttons and key axes a player may rebind, with the names the settings show.</summary>
-    public static readonly (string Binding, string Label)[] Rebindable =
+    public static readonly (string Binding, string Label, string RussianLabel)[] Rebindable =
     {
-        ("Vertical+", "Forward"), ("Vertical-", "Back"), ("Horizontal-", "Left"), ("Horizontal+", "Right"),
-        ("Jump", "Jump"), ("Fire3", "Use"), ("Inventory", "Inventory"),
+        ("Vertical+", "Forward", "Вперёд"), ("Vertical-", "Back", "Назад"), ("Horizontal-", "Left", "Влево"), ("Horizontal+", "Right", "Вправо"),
+        ("Jump", "Jump", "Прыжок"), ("Fire3", "Use", "Использовать"), ("Inventory", "Inventory", "Инвентарь"),
     };
+
+    /// <summary>An action's name in the chosen language.</summary>
+    public static string ActionName(World w, int index) =>
+        LanguageText.Pick(w, Rebindable[index].RussianLabel, Rebindable[index].Label);
 
     /// <summary>The look, sound, picture and key settings back to their defaults (the language and characters stay).</summary>
     public static void ResetToDefaults(World w)
@@ -175,7 +179,9 @@ public class SettingsPanel : Component
         // The sticks move; a gamepad button goes to a button, not to one direction of walking.
         if (binding.EndsWith('+') || binding.EndsWith('-'))
         {
-            Say($"\"{GameSettings.Rebindable[index].Label}\" is the left stick on a gamepad: press a key");
+            string action = GameSettings.ActionName(World, index);
+            Say(LanguageText.Pick(World, $"«{action}» на геймпаде — левый стик: нажмите клавишу",
+                $"\"{action}\" is the left stick on a gamepad: press a key"));
             return;
         }
         waitingFor = -1;
@@ -183,10 +189,11 @@ public class SettingsPanel : Component
         for (int i = 0; i < GameSettings.Rebindable.Length; i++)
         {
             if (i != index && input.GetButtonBinding(GameSettings.Rebindable[i].Binding) is { } b && b.Gamepad.Contains(pad))
-                other = GameSettings.Rebindable[i].Label;
+                other = GameSettings.ActionName(World, i);
         }
         input.RebindGamepad(binding, pad);
-        Say(other is null ? "" : $"Gamepad {pad} is also the button for \"{other}\".");
+        Say(other is null ? "" : LanguageText.Pick(World, $"Кнопка геймпада {pad} также отвечает за «{other}».",
+            $"Gamepad {pad} is also the button for \"{other}\"."));
         ShowTexts();
     }
 
@@ -228,7 +235,9 @@ public class SettingsPanel : Component
             return;
         waitingFor = index;
         waitStarted = World!.Time.FrameCount;
-        Say($"Press a key or gamepad button for \"{GameSettings.Rebindable[index].Label}\" (Escape cancels)");
+        string action = GameSettings.ActionName(World!, index);
+        Say(LanguageText.Pick(World!, $"Нажмите клавишу или кнопку геймпада для «{action}» (Escape — отмена)",
+            $"Press a key or gamepad button for \"{action}\" (Escape cancels)"));
         ShowTexts();
     }
 
@@ -249,7 +258,7 @@ public class SettingsPanel : Component
         graphics_settings? quality = World.FindObjectOfType<graphics_settings>();
         if (quality != null && quality.dropDown != null)
             quality.dropDown.SetValueWithoutNotify(QualitySettings.GetQualityLevel());
-        Say("Settings are back to their defaults.");
+        Say(LanguageText.Pick(World, "Настройки сброшены.", "Settings are back to their defaults."));
         Refresh();
     }
 
@@ -263,10 +272,10 @@ public class SettingsPanel : Component
         for (int i = 0; i < GameSettings.Rebindable.Length; i++)
         {
             if (i != index && Keys(input, GameSettings.Rebindable[i].Binding).Contains(key))
-                other = GameSettings.Rebindable[i].Label;
+                other = GameSettings.ActionName(World, i);
         }
         SetKeys(input, binding, key);
-        Say(other is null ? "" : $"{key} is also the key for \"{other}\".");
+        Say(other is null ? "" : LanguageText.Pick(World, $"{key} также клавиша для «{other}».", $"{key} is also the key for \"{other}\"."));
         ShowTexts();
     }
 

@@ -56,6 +56,22 @@ public class SoundCaptions : Component
 
         /// <summary>Real time the line's sound was last heard.</summary>
         public float Heard { get; internal set; }
+
+        // The text is made again only when what it says changes: lines draw every frame.
+        private string? text, textLanguage;
+        private CaptionSide textSide;
+        private bool textNear;
+        private SoundEntry? textEntry;
+
+        internal string TextIn(string language)
+        {
+            if (text is null || textLanguage != language || textSide != Side || textNear != Near || textEntry != Entry)
+            {
+                text = Text(this, language);
+                (textLanguage, textSide, textNear, textEntry) = (language, Side, Near, Entry);
+            }
+            return text;
+        }
     }
 
     private readonly List<Line> lines = new();
@@ -77,7 +93,11 @@ public class SoundCaptions : Component
         }
         float now = w.Time.RealtimeSinceStartup;
         Listen(w, now);
-        lines.RemoveAll(l => now - l.Heard > HoldTime + FadeTime);
+        for (int i = lines.Count - 1; i >= 0; i--)
+        {
+            if (now - lines[i].Heard > HoldTime + FadeTime)
+                lines.RemoveAt(i);
+        }
     }
 
     // Each cue heard this frame, from its loudest voice, refreshes its line or opens one.
@@ -105,7 +125,12 @@ public class SoundCaptions : Component
         foreach (var (key, (voice, side, near)) in heardNow)
         {
             SoundEntry entry = w.Audio.EntryOf(voice.Clip)!;
-            Line? line = lines.Find(l => l.Entry.CaptionKey == key);
+            Line? line = null;
+            foreach (Line l in lines)
+            {
+                if (l.Entry.CaptionKey == key)
+                    line = l;
+            }
             if (line is null)
             {
                 line = new Line(entry, side, near, now);
@@ -216,7 +241,7 @@ public class SoundCaptions : Component
             float a = Alpha(line, now);
             if (a <= 0f)
                 continue;
-            string text = Text(line, language);
+            string text = line.TextIn(language);
             float width = style.CalcSize(text).X + 24f + (line.Side is CaptionSide.None or CaptionSide.Ahead ? 0f : 48f);
             var box = new Rect(W / 2 - width / 2, y, width, height);
             Gui.DrawRect(box, new Color(Back.R, Back.G, Back.B, Back.A * a));

@@ -74,7 +74,19 @@ public class ZombieCombatTests
             Transform head = zombie.Transform.Find("Head")!;
             me.rayActive.Shoot(eye, head.Position - eye, 10);
             Assert.Equal(hp - 25, z.HP);
+
+            // Another zombie's blow through the crowd does it no harm: the horde is one team.
+            SceneObject other = world.Instantiate(templates.Get("Zombie_Salary")!, new Vector3(0, 0, 2f), Quat.Euler(0, 180, 0));
+            host.Step(2);
+            hp = z.HP;
+            other.GetComponent<AICharacterController>()!.Attack(zombie.Transform.Position - other.Transform.Position);
+            Assert.Equal(hp, z.HP);
+
+            me.rayActive.Shoot(eye, head.Position - eye, 10);
         }
+        host.Step(3);
+        Assert.True(zombie == null, "the zombie outlived a shot through the head");
+        Assert.NotNull(world.Find("Zombie_Miner_Dead(Clone)"));
     }
 }
 

@@ -202,3 +202,47 @@ public class CaptionTests
         Assert.NotEmpty(e.Shown());
     }
 }
+
+/// <summary>The Hollen as the content makes it, walking up behind a listener with captions on.</summary>
+public class HollenCaptionTests
+{
+    [Fact]
+    public void ADeafPlayerCanTellTheHollenIsComingFromBehind()
+    {
+        ComponentTypes.Register(GameAssembly.Assembly);
+        using var world = new World(new WorldOptions { Seed = 1 });
+        var gui = world.AddSystem(new GuiSystem());
+        world.AddSystem(new RenderSystem(RenderBackend.Null));
+        world.AddSystem(new AudioSystem());
+        Assert.True(ContentSetup.Attach(world, ContentFolder.DefaultRoot, out string error), error);
+        world.Prefs.SetInt(GameSettings.CaptionsKey, 1);
+        world.Prefs.SetInt("language", 1);
+        var host = new SteppingHost(world);
+        using var scope = world.MakeCurrent();
+        world.CreateObject("Session").AddComponent<SoundCaptions>();
+        SceneObject ears = world.CreateObject("Ears");
+        ears.Transform.Position = new Vector3(0f, 1.6f, 0f);
+        ears.AddComponent<AudioListener>();
+
+        var template = (SceneObject)world.Assets.Resolve("template:HollenBody", typeof(SceneObject), out error)!;
+        SceneObject hollen = world.Instantiate(template, new Vector3(0f, 0f, -14f), Quaternion.Identity);
+        // Walked by hand: this is about what is heard, not where the AI goes.
+        foreach (Component b in hollen.GetComponents<Component>())
+        {
+            if (b is node_AIMovement or NavMeshAgent)
+                b.Enabled = false;
+        }
+        var seen = new List<string>();
+        for (int frame = 0; frame < 900 && hollen.Transform.Position.Z < -1f; frame++)
+        {
+            hollen.Transform.Position += new Vector3(0f, 0f, 1.5f / 60f);
+            host.Step();
+            foreach (GuiDrawItem i in gui.DrawList.Items)
+            {
+                if (i.Kind == GuiDrawKind.Label && i.Text is { } t && (seen.Count == 0 || seen[^1] != t))
+                    seen.Add(t);
+            }
+        }
+        Assert.Equal(new[] { "The Hollen's footsteps \u2014 behind", "The Hollen's footsteps \u2014 behind, close" }, seen);
+    }
+}

@@ -1,4 +1,5 @@
 using Hollen.Engine;
+using Hollen.Engine.Gui;
 using Hollen.Game.Tests.Items;
 using Hollen.Game.Tests.Multiplayer;
 
@@ -25,6 +26,7 @@ public class SessionHungerTests
                 {
                     prefab.AddComponent<CharacterInventory>();
                     prefab.AddComponent<CharacterLiving>();
+                    prefab.AddComponent<UIInventory>();
                 }
             }
             S.StartAndJoinAll();
@@ -66,14 +68,21 @@ public class SessionHungerTests
         Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => t.Copy(p, client).Hungry <= 40)), "the host's values never reached everyone");
         int before = t.Copy(t.S.Host, client).Hungry;
 
+        // The client opens its inventory window and uses an apple there.
         CharacterInventory inv = t.Me(client).inventory!;
         using (client.World.MakeCurrent())
         {
             inv.AddItemByItemData(t.Apple, 2, -1, -1);
-            inv.EquipItemByCollector(inv.Items[0]);
-            // The client's own value waits for the host's word.
-            Assert.Equal(before, t.Copy(client, client).Hungry);
+            inv.Toggle = true;
         }
+        t.S.Step(2);
+        GuiDrawList drawn = client.World.GetSystem<GuiSystem>()!.DrawList;
+        GuiDrawItem use = drawn.FindText("Use") ?? throw new Xunit.Sdk.XunitException("no Use button on the client: " + string.Join(" | ", drawn.Texts()));
+        client.Input.ClickAt(use.Rect.X + use.Rect.Width / 2, use.Rect.Y + use.Rect.Height / 2);
+        t.S.Step(1);
+        // The client's own value waits for the host's word.
+        Assert.Equal(before, t.Copy(client, client).Hungry);
+        t.S.Step(2);
         Assert.Equal(1, inv.CountItem("Apple"));
         Assert.Null(inv.FPSEquipment);
         Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => t.Copy(p, client).Hungry >= before + 29)), "the meal never came back from the host");

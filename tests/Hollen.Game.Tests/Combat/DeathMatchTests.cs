@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hollen.Engine;
+using Hollen.Engine.Input;
 using Hollen.Game.Tests.Multiplayer;
 
 namespace Hollen.Game.Tests.Combat;
@@ -76,5 +77,30 @@ public class DeathMatchTests
         var gui = s[1].World.GetSystem<Hollen.Engine.Gui.GuiSystem>()!;
         s.Step(2);
         Assert.Contains(gui.DrawList.Items, i => i.Kind == Hollen.Engine.Gui.GuiDrawKind.Button && i.Rect.Width == 300 && i.Rect.Height == 400);
+    }
+
+    [Fact]
+    public void ChoosingATeamWhileAnotherPlayerPlaysKeepsTheCursorFreeUntilTheOwnCharacterComes()
+    {
+        using var s = new Multiplayer.Session(clients: 1);
+        s.StartAndJoinAll("duel");
+        using (s.Host.World.MakeCurrent())
+            s.Host.Registry.playerManager!.RequestSpawnWithTeamSpawner("PUPPY", 0);
+        Peer client = s[1];
+        Assert.True(s.StepUntil(() => client.World.FindObjectsOfType<CharacterSystem>().Any(c => c.ID == s.Host.Game.PlayerID), 300));
+        // The host's player carries a cursor lock like everyone's; on the client it is not theirs.
+        client.World.FindObjectsOfType<CharacterSystem>().Single().SceneObject.AddComponent<MouseLock>();
+        s.Step(10);
+        InputSystem input = client.World.GetSystem<InputSystem>()!;
+        Assert.Equal(CursorLockMode.None, input.LockState);
+
+        int w = client.World.Screen.Width / 2, h = client.World.Screen.Height / 2;
+        client.Input.ClickAt(w + 200, h);
+        s.Step(1);
+        Assert.Equal(CursorLockMode.None, input.LockState);
+        Assert.True(s.StepUntil(() => Mine(client) != null, 300), "the client's choice brought no character");
+        s.Step(5);
+        using (client.World.MakeCurrent())
+            Assert.True(MouseLock.MouseLocked, "after choosing, the first click should be play, not taking the cursor");
     }
 }

@@ -235,4 +235,51 @@ public class ProjectileTests
         Assert.True(mine.Transform.Position.X < 1f);
         Assert.True(s.Host.World.FindObjectOfType<Projectile>()!.Transform.Position.X < 1f);
     }
+
+    [Fact]
+    public void ALastingEffectIsRemovedEverywhereOnlyByItsOwnerOrTheHost()
+    {
+        using var s = new Multiplayer.Session(clients: 2);
+        s.StartAndJoinAll();
+        var smoke = new SceneObject(null, "Smoke");
+        smoke.AddComponent<NetworkView>().ClientSpawnable = true;
+        smoke.AddComponent<DestroyTest>().duration = 1f;
+        foreach (Peer p in s.Peers)
+            p.AddTemplate(smoke);
+        DestroyTest[] copies = new DestroyTest[3];
+        using (s[1].World.MakeCurrent())
+            copies[1] = Network.Instantiate(smoke, Vector3.Zero, Quaternion.Identity, 0)!.GetComponent<DestroyTest>()!;
+        Assert.True(s.StepUntil(() => (copies[0] = s.Host.World.FindObjectOfType<DestroyTest>()!) != null
+                                      && (copies[2] = s[2].World.FindObjectOfType<DestroyTest>()!) != null));
+        // Only the bystander's copy keeps time: it may not remove what is not its own.
+        copies[0].Enabled = false;
+        copies[1].Enabled = false;
+        s.Step(120);
+        Assert.All(copies, c => Assert.True(c.SceneObject));
+        Assert.DoesNotContain(s[2].Log.Lines, l => l.Text.Contains("Network.Destroy"));
+        // The host may.
+        copies[0].Enabled = true;
+        Assert.True(s.StepUntil(() => copies.All(c => !c.SceneObject), 120), "the host's removal did not reach everyone");
+    }
+
+    [Theory]
+    [InlineData(false, 10f, 100f)]
+    [InlineData(true, 2f, 5f)] // it lands about 2.3 m on
+    public void AThrownGrenadeComesToRestAboutWhereItLands(bool landingDrag, float least, float most)
+    {
+        using var f = new GameFixture();
+        SceneObject floor = f.World.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        SceneObject shell = f.World.CreateObject("Shell");
+        shell.Transform.Position = new Vector3(0, 0.5f, 0);
+        shell.AddComponent<SphereCollider>().Radius = 0.09f;
+        var body = shell.AddComponent<Rigidbody>();
+        if (landingDrag)
+            shell.AddComponent<LandingDrag>();
+        f.Step();
+        body.Velocity = new Vector3(8, 0, 0);
+        f.Host.RunFor(2f);
+        Assert.InRange(shell.Transform.Position.X, least, most);
+    }
 }

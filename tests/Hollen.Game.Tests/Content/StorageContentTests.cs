@@ -7,7 +7,9 @@ public class StorageContentTests
 {
     // Keys the game keeps its own settings under; a box must not write over them.
     private static readonly string[] Reserved = { "landingpage", "user_name", "StartScene", "sensdata", "showfps", "language", "firslaunch", "INDEX_CRE_CHAR", "CHARACTERS" };
-    private static readonly string[] ReservedPrefixes = { "CHARACTER_", "CharacterIndex_" };
+    // The stored characters, the levels' saved objects and the engine's own settings (volume,
+    // window, quality, look, key bindings, touch controls).
+    private static readonly string[] ReservedPrefixes = { "CHARACTER_", "CharacterIndex_", "SCENE_", "hollen.", "input." };
 
     /// <summary>Problems with the stock ids of the boxes found, each naming the file and object.</summary>
     internal static List<string> Check(IEnumerable<(string File, string Object, string StockID)> boxes)
@@ -52,12 +54,14 @@ public class StorageContentTests
             ("scenes/b.json", "Box", "mybox"),
             ("scenes/b.json", "Other", "language"),
             ("scenes/b.json", "Third", "CHARACTER_7"),
+            ("scenes/c.json", "Shed", "hollen.volume"),
         });
         Assert.Equal(new[]
         {
             "scenes/b.json: Box: ItemStocker.StockID: \"mybox\" is already the stock id of scenes/a.json: Shed/Box",
             "scenes/b.json: Other: ItemStocker.StockID: \"language\" is a key the game keeps its own settings under",
             "scenes/b.json: Third: ItemStocker.StockID: \"CHARACTER_7\" is a key the game keeps its own settings under",
+            "scenes/c.json: Shed: ItemStocker.StockID: \"hollen.volume\" is a key the game keeps its own settings under",
         }, problems);
     }
 }

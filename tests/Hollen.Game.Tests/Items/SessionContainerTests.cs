@@ -75,7 +75,7 @@ public class SessionContainerTests
     }
 
     [Fact]
-    public void TheHostKeepsTheBoxAndAClientsDragIntoItIsSavedAndSeenByAll()
+    public void TheHostKeepsTheBoxAndAClientsDragsInAndOutAreSavedAndSeenByAll()
     {
         using var t = new ContainerSession();
         Peer host = t.S.Host, client = t.S[1];
@@ -96,10 +96,61 @@ public class SessionContainerTests
             box.OpenStock();
             DropSwapItem.Drop(TestSlots.Slot(client.World, box.inventory!, 1, "Stock"), TestSlots.Slot(client.World, mine, 0, "Inventory"));
         }
-        Assert.Equal(0, mine.CountItem("B"));
+        // Nothing leaves the bag before the host has it.
+        Assert.Equal(2, mine.CountItem("B"));
         Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => ContainerSession.Content(t.Box(p)!.inventory!) == "Ax3 Bx2")), "the drag never reached everyone");
+        Assert.True(t.S.StepUntil(() => mine.CountItem("B") == 0), "the bag kept what went into the box");
         Assert.Equal("A,B,|3,2,|-1,-1,|-1,-1,", host.World.Prefs.GetString("shed"));
         Assert.False(client.World.Prefs.HasKey("shed"));   // only the host stores boxes
+
+        // And back out: the host's box gives the slot up, saves and tells everyone.
+        using (client.World.MakeCurrent())
+        {
+            ItemStocker box = t.Box(client)!;
+            DropSwapItem.Drop(TestSlots.Slot(client.World, mine, 3, "Inventory"), TestSlots.Slot(client.World, box.inventory!, 1, "Stock"));
+        }
+        Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => ContainerSession.Content(t.Box(p)!.inventory!) == "Ax3")), "taking it out never reached everyone");
+        Assert.True(t.S.StepUntil(() => mine.CountItem("B") == 2), "the bag never got it back");
+        Assert.Equal("A,|3,|-1,|-1,", host.World.Prefs.GetString("shed"));
+        t.S.Step(5);
+        Assert.Equal(2, mine.CountItem("B"));
+    }
+
+    [Fact]
+    public void TwoClientsReachingForOneSlotOfTheBoxGetItOnceAndUnitsGoInOnce()
+    {
+        using var t = new ContainerSession();
+        Peer host = t.S.Host, a = t.S[1], b = t.S[2];
+        using (host.World.MakeCurrent())
+        {
+            t.Box(host)!.OpenStock();
+            t.Box(host)!.SaveItem(new ItemCollector { Item = t.A, Num = 3 });
+        }
+        Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => ContainerSession.Content(t.Box(p)!.inventory!) == "Ax3")), "the box never reached everyone");
+
+        // Both drag the box's first slot into their bags in the same frame.
+        foreach (Peer p in new[] { a, b })
+        {
+            using (p.World.MakeCurrent())
+                DropSwapItem.Drop(TestSlots.Slot(p.World, t.Me(p).inventory!, 0, "Inventory"), TestSlots.Slot(p.World, t.Box(p)!.inventory!, 0, "Stock"));
+        }
+        Assert.True(t.S.StepUntil(() => t.S.Peers.All(p => ContainerSession.Content(t.Box(p)!.inventory!) == "")), "the box was never emptied");
+        t.S.Step(10);
+        Assert.Equal(3, t.Me(a).inventory!.CountItem("A") + t.Me(b).inventory!.CountItem("A"));
+        Assert.Equal("|||", host.World.Prefs.GetString("shed"));
+
+        // Whoever got them drops the same bag slot on two box slots at once: the units go in once.
+        Peer taker = t.Me(a).inventory!.CountItem("A") == 3 ? a : b;
+        t.S.Step(5);   // the host hears what the taker carries
+        using (taker.World.MakeCurrent())
+        {
+            CharacterInventory bag = t.Me(taker).inventory!, stock = t.Box(taker)!.inventory!;
+            DropSwapItem.Drop(TestSlots.Slot(taker.World, stock, 0, "Stock"), TestSlots.Slot(taker.World, bag, 0, "Inventory"));
+            DropSwapItem.Drop(TestSlots.Slot(taker.World, stock, 1, "Stock"), TestSlots.Slot(taker.World, bag, 0, "Inventory"));
+        }
+        Assert.True(t.S.StepUntil(() => t.Me(taker).inventory!.CountItem("A") == 0), "the units never left the bag");
+        t.S.Step(10);
+        Assert.All(t.S.Peers, p => Assert.Equal("Ax3", ContainerSession.Content(t.Box(p)!.inventory!)));
     }
 
     [Fact]

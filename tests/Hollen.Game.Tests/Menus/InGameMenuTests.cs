@@ -40,6 +40,8 @@ public class InGameMenuTests
         Assert.Equal(0f, m.World.Time.TimeScale);
         Assert.Equal("Продолжить", m.Get<Hollen.Engine.Ui.Text>(MenuPanel + "Resume").Value);
         Assert.Null(m.Drawn("Resume")); // the panel is the menu: nothing drawn over it
+        Assert.DoesNotContain(Enumerable.Range(0, m.DrawList.Count).Select(i => m.DrawList[i]),
+            d => d.Kind == Hollen.Engine.Gui.GuiDrawKind.Texture && d.Rect.Contains(new System.Numerics.Vector2(640, 360))); // nor the crosshair
         // A click on the open menu is the menu's, not a wish to take the cursor back.
         m.Input.ClickAt(5, 5);
         m.Step(3);
@@ -69,6 +71,8 @@ public class InGameMenuTests
         Assert.False(menu.Toggle);
         Assert.NotNull(m.Find("SettingsCanvas/Settings"));
         Assert.Equal(1f, m.World.Time.TimeScale);
+        Assert.DoesNotContain(Enumerable.Range(0, m.DrawList.Count).Select(i => m.DrawList[i]),
+            d => d.Kind == Hollen.Engine.Gui.GuiDrawKind.Texture && d.Rect.Contains(new System.Numerics.Vector2(640, 360))); // no crosshair over it
         UiBlur blur = m.World.FindObjectOfType<UiBlur>()!;
         Assert.True(blur.Enabled);
         Assert.False(m.World.Find("FPS") is { } shown && shown.ActiveSelf); // the counter steps aside
@@ -135,6 +139,26 @@ public class InGameMenuTests
         Assert.False(gm.IsPlaying);
         Assert.Equal(1f, m.World.Time.TimeScale);
         Assert.Empty(m.World.FindObjectsOfType<CharacterSystem>());
+    }
+
+    [Fact]
+    public void BackFromAGameTheMenuShowsWithoutTheIntroAgain()
+    {
+        using var m = new MenuWorld(skipIntro: false);
+        Assert.NotNull(m.Find("IntroCanvas/Slide 1")); // on start it plays
+        m.World.FindObjectOfType<FirstLaunch>()!.Skip();
+        Varnix.Of(m.World).playerSave!.CreateCharacter(new CharacterSaveData { PlayerName = "Mila", CharacterIndex = 1 });
+        m.World.FindObjectOfType<CharacterCreatorCanvas>()!.RefreshCharacters();
+        m.Click("Main/Play");
+        m.Click("LoadCharacter/Enter");
+        m.Step(5);
+        Tap(m, KeyCode.Escape);
+        m.Click(MenuPanel + "Disconnect");
+        m.Step(6);
+        Assert.Equal("landing", m.World.Scenes.CurrentName);
+        Assert.Null(m.Find("IntroCanvas/Slide 1"));
+        Assert.Null(m.Find("IntroCanvas/Skip"));
+        Assert.Equal("Main", m.OpenPanel);
     }
 
     [Fact]
@@ -234,6 +258,8 @@ public class InGameMenuTests
         m.World.Prefs.SetInt("language", 0);
         m.Step();
         Assert.Equal("Песочница", m.Get<Hollen.Engine.Ui.Text>("Card sandbox/Name").Value);
+        m.Click("Main/Characters");
+        Assert.Equal("Лесник", m.Get<Hollen.Engine.Ui.Text>("Badges/UI_CharacterBadge(Clone)/Kind").Value);
     }
 
     [Fact]
@@ -251,14 +277,18 @@ public class InGameMenuTests
         using var session = new Hollen.Game.Tests.Multiplayer.Session(clients: 1);
         session.StartAndJoinAll();
         Peer client = session[1];
+        Hollen.Engine.Ui.Button button;
         using (client.World.MakeCurrent())
         {
             client.World.CreateObject("Menu").AddComponent<GameMenu>();
-            client.World.CreateObject("Pause").AddComponent<PauseGame>().TogglePause();
+            PauseGame pause = client.World.CreateObject("Pause").AddComponent<PauseGame>();
+            button = pause.pauseButton = client.World.CreateObject("Pause button").AddComponent<Hollen.Engine.Ui.Button>();
+            pause.TogglePause();
         }
         client.Tap(KeyCode.Escape);
         Assert.True(client.World.FindObjectOfType<GameMenu>()!.Toggle);
         Assert.Equal(1f, client.World.Time.TimeScale); // the others play on
+        Assert.False(button.SceneObject.ActiveSelf); // a button that can't pause is not offered
     }
 }
 

@@ -32,7 +32,7 @@ public class PanelMenuTests
         m.Click("Main/Play");
         Assert.Equal("LoadCharacter", m.OpenPanel);
         Assert.True(m.Game.OfflineMode);
-        Assert.Equal("No character yet: make one", m.Get<Text>("LoadCharacter/Name").Value);
+        Assert.Equal("Персонажа ещё нет: создайте его", m.Get<Text>("LoadCharacter/Name").Value); // Russian by default
 
         // Without a character, entering the world asks for one first.
         m.Click("LoadCharacter/Enter");
@@ -65,6 +65,23 @@ public class PanelMenuTests
         Assert.Equal("Character_Medic(Clone)", me.SceneObject.Name);
         Assert.Equal((anna.CharacterKey, "Anna <b>"), (me.CharacterKey, me.UserName));
         Assert.Equal(anna.CharacterKey, Varnix.Of(m.World).gameManager!.CharacterKey);
+    }
+
+    [Fact]
+    public void EnterWorldFromTheCharactersButtonPlaysTheChosenLevelOfflineInsteadOfJoining()
+    {
+        using var m = new MenuWorld();
+        m.Click("Main/Card zombieland");
+        m.Click("Main/Characters");
+        m.Click("LoadCharacter/Enter");
+        m.Click(LookCard(m, 1));
+        m.Type("NewCharacter/Name", "Mila");
+        m.Click("NewCharacter/Create");
+        m.Click("LoadCharacter/Enter");
+        m.Step(5);
+        Assert.Equal("zombieland", m.World.Scenes.CurrentName);
+        Assert.False(Network.IsClient);
+        Assert.NotNull(Varnix.Of(m.World).playerManager!.playingCharacter);
     }
 
     [Fact]
@@ -123,7 +140,7 @@ public class PanelMenuTests
             Assert.Equal("Anna", m.Game.UserName);
             Assert.Equal(0, Varnix.Of(m.World).characterManager!.CharacterIndex);
             m.Click("Main/Characters");
-            Assert.Equal("Salary", m.Get<Text>("Badges/UI_CharacterBadge(Clone)/Kind").Value);
+            Assert.Equal("Клерк", m.Get<Text>("Badges/UI_CharacterBadge(Clone)/Kind").Value); // the first look, named in the default language
         }
     }
 

@@ -129,13 +129,13 @@ public class SettingsTests
         first.Step();
         PadTap(first, GamepadButton.Y);
         Assert.Equal(0, panel.waitingFor);
-        Assert.Contains("left stick", panel.keyMessage!.Value);
+        Assert.Equal("«Вперёд» на геймпаде — левый стик: нажмите клавишу", panel.keyMessage!.Value); // in the default language
         panel.Rebind(4); // Jump
         first.Step();
         PadTap(first, GamepadButton.Y);
         Assert.Equal(new[] { GamepadButton.Y }, first.Input.GetButtonBinding("Jump")!.Gamepad);
         Assert.Equal(new[] { KeyCode.Space }, first.Input.GetButtonBinding("Jump")!.Keys);
-        Assert.Equal("Gamepad Y is also the button for \"Inventory\".", panel.keyMessage!.Value);
+        Assert.Equal("Кнопка геймпада Y также отвечает за «Инвентарь».", panel.keyMessage!.Value);
         Assert.Equal("Space / pad Y", panel.keyTexts[4].Value);
 
         using MenuWorld m = first.Restart();

@@ -215,6 +215,25 @@ public class SpawnTests
         Assert.True(MathF.Abs(MathF.Abs(again.Transform.Position.X) - 20f) <= 2f, $"at {again.Transform.Position}");
     }
 
+    [Fact]
+    public void AClientsCharacterDestroyedByTheHostAfterTheKillingBlowLeavesNoSave()
+    {
+        using SessionWorld s = SavingArena(out CharacterSystem c, out string key);
+        c.Transform.Position = new Vector3(3, 0, -2);
+        c.HP = 6;
+        s.Host.RunFor(1.1f);
+        Assert.True(s.World.Prefs.HasKey(key));
+
+        // The host's blow reached this peer, then its destruction; no death runs here.
+        c.HP = -2;
+        s.World.DestroyImmediate(c.SceneObject);
+        s.Step();
+        Assert.False(s.World.Prefs.HasKey(key));
+
+        Assert.True(s.Players.InstantiatePlayerObject("0", "u", "Ann", "k", 0, "", 1));
+        Assert.Equal(100, s.Players.playingCharacter!.HP);
+    }
+
     [Theory]
     [InlineData("1;2;3", false)]
     [InlineData("a;b;c;d;50", false)]

@@ -194,6 +194,21 @@ public class CarControlTests
     }
 
     [Fact]
+    public void AParkedCarWithItsWeightForwardStaysWhereItIs()
+    {
+        using var f = new GameFixture();
+        CarRig.Floor(f.World);
+        Car car = CarRig.Build(f.World, "Car", new Vector3(0, 0.1f, 0));
+        var rb = car.GetComponent<Rigidbody>()!;
+        using (f.World.MakeCurrent())
+            rb.CenterOfMass = new Vector3(0f, 0.3f, 0.8f); // an engine in front: it sits a little nose-down
+        f.Step(60);
+        Vector3 parked = car.Transform.Position;
+        f.Step(60 * 40);
+        Assert.True(Vector3.Distance(parked.WithY(0), car.Transform.Position.WithY(0)) < 0.05f, $"it crept from {parked} to {car.Transform.Position}");
+    }
+
+    [Fact]
     public void TheCarDrivesOnItsWheelsAndTheVisibleWheelsFollow()
     {
         using var f = new GameFixture();

@@ -5,7 +5,7 @@ using Hollen.Engine;
 namespace Hollen.Game;
 
 /// <summary>The character's side of vehicles: the seat it sits in, driving from it and getting out.</summary>
-public class CharacterDriver : Component
+public class CharacterDriver : Component, IReportFields
 {
     public Seat? DrivingSeat;
     public string LastSeat = "";
@@ -39,6 +39,13 @@ public class CharacterDriver : Component
         if (DrivingSeat == null || !DrivingSeat.IsDriver || DrivingSeat.VehicleRoot == null)
             return;
         DrivingSeat.VehicleRoot.Drive(input, brake);
+    }
+
+    /// <summary>In the run report: the vehicle and seat it sits in, when it does.</summary>
+    public void AddReportFields(System.Text.Json.Nodes.JsonObject entry)
+    {
+        if (DrivingSeat != null && DrivingSeat.VehicleRoot != null)
+            entry["seat"] = DrivingSeat.VehicleRoot.VehicleName + "/" + DrivingSeat.SeatID;
     }
 
     public void OutVehicle()

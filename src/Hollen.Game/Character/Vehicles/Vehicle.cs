@@ -7,7 +7,7 @@ namespace Hollen.Game;
 /// Something characters ride in: its seats, an id the peers agree on, getting in through the
 /// interaction ray, and (on the host) the pose stream that keeps every peer's copy in place.
 /// </summary>
-public class Vehicle : DamageManager
+public class Vehicle : DamageManager, IReportFields
 {
     public Seat[] Seats = Array.Empty<Seat>();
     public string VehicleName = "Car";
@@ -137,6 +137,21 @@ public class Vehicle : DamageManager
     {
         incontrol = inControl;
         HP = hp;
+    }
+
+    /// <summary>In the run report: its id, health, speed and who sits where (seat id: the character's owner).</summary>
+    public virtual void AddReportFields(System.Text.Json.Nodes.JsonObject entry)
+    {
+        entry["id"] = VehicleID;
+        entry["health"] = HP;
+        entry["speed"] = RunReport.Round(Velocity.Length());
+        var seats = new System.Text.Json.Nodes.JsonObject();
+        foreach (Seat s in Seats)
+        {
+            if (s != null)
+                seats[s.SeatID] = s.passenger != null && s.passenger.character != null ? s.passenger.character.ID : null;
+        }
+        entry["seats"] = seats;
     }
 
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
