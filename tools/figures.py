@@ -4,8 +4,8 @@ hat) and writes the animator they share, content/animators/Figure.json (idle, wa
 
 Only the visual children are written: the root's components, the hit-mark body parts (their
 colliders) and the first-person camera stay as they are. The dead bodies
-(Character_*_Dead.json) get the same figure cut into their six ragdoll pieces. Run from the
-repository root:
+(Character_*_Dead.json) get the same figure cut into their six ragdoll pieces, and the
+Hollen (HollenBody.json) its own, in the same style. Run from the repository root:
     python3 tools/figures.py
 """
 import json, os
@@ -245,6 +245,64 @@ def write_dead(name, look):
 for n, look in LOOKS.items():
     restyle(n, look)
     write_dead(n, look)
+
+# ---- the Hollen -----------------------------------------------------------------------------
+
+# Tall and gaunt: long thin limbs under a dark coat, a narrow chest, a long bald pale head carried a
+# little forward, long pale hands; in the dark the skin, the shirt and the dim glow of the eyes
+# are what reads. The names stay those the rest of the game finds: the animator swings LegL,
+# LegR, ArmL and ArmR; the house's switches hide Torso, Skull, Thigh, Shin, Upper and Fore when
+# they change its look; the AI turns UpperBody (id "upper"). Eyes (where it sees from), Cone and
+# Reach are not drawn by this and are kept as the file has them.
+HOLLEN = dict(coat="#3B3531", trousers="#2A2624", shoes="#1A1716", skin="#BDB6A4", shirt="#8C8472", eyes="#E8D890")
+HOLLEN_VISUALS = ("LegL", "LegR", "UpperBody")
+
+def hollen_figure():
+    h = HOLLEN
+    coat, trousers, shoes = cloth(h["coat"], 21), cloth(h["trousers"], 22), mat(h["shoes"])
+    skin, pale = mat(h["skin"]), mat(shade(h["skin"], 0.88))
+    def leg(side, x):
+        return pivot("Leg" + side, (x, 1.05, 0), [
+            part("Thigh", "Box", (0, -0.27, 0), [0.12, 0.54, 0.14], trousers),
+            part("Shin", "Box", (0, -0.78, 0), [0.1, 0.5, 0.11], trousers),
+            part("Foot", "Box", (0, -1.02, 0.07), [0.12, 0.06, 0.3], shoes),
+        ])
+    def arm(side, x):
+        return pivot("Arm" + side, (x, 0.77, 0), [
+            part("Upper", "Box", (0, -0.25, 0), [0.08, 0.5, 0.09], coat),
+            part("Fore", "Box", (0, -0.7, 0), [0.07, 0.44, 0.075], coat),
+            part("Cuff", "Box", (0, -0.9, 0), [0.075, 0.04, 0.08], mat(h["shirt"])),
+            part("Hand", "Sphere", (0, -1.0, 0.01), [0.075, 0.2, 0.055], skin),
+        ])
+    eye = mat("#1A1610", emission=h["eyes"])
+    head = dict(pivot("Head", (0, 1.02, 0.05), [
+        part("Skull", "Sphere", (0, 0.06, 0), [0.2, 0.3, 0.23], skin),
+        part("Jaw", "Box", (0, -0.075, 0.03), [0.11, 0.08, 0.12], pale),
+        part("Brow", "Box", (0, 0.115, 0.09), [0.13, 0.025, 0.035], pale),
+        part("EyeL", "Sphere", (-0.048, 0.08, 0.1), [0.045, 0.03, 0.02], eye),
+        part("EyeR", "Sphere", (0.048, 0.08, 0.1), [0.045, 0.03, 0.02], eye),
+    ]))
+    upper = dict(pivot("UpperBody", (0, 1.05, 0), [
+        part("Torso", "Box", (0, 0.4, 0), [0.36, 0.8, 0.2], coat),
+        part("Shirt", "Box", (0, 0.52, 0.095), [0.13, 0.56, 0.02], mat(h["shirt"])),
+        part("Coat", "Box", (0, -0.14, 0), [0.38, 0.3, 0.22], coat),
+        part("Shoulders", "Capsule", (0, 0.78, 0), [0.1, 0.2, 0.1], coat, rot=[0, 0, 90]),
+        part("Neck", "Cylinder", (0, 0.93, 0.03), [0.07, 0.08, 0.07], skin),
+        arm("L", -0.23), arm("R", 0.23), head,
+    ]))
+    return [leg("L", -0.1), leg("R", 0.1), {"id": "upper", **upper}]
+
+def write_hollen():
+    path = os.path.join(ROOT, "templates", "HollenBody.json")
+    text = open(path).read()
+    d = json.loads(strip_comments(text))
+    kept = [c for c in d["children"] if c["name"] not in HOLLEN_VISUALS]
+    a, b = root_children_span(text)
+    listed = json.dumps(hollen_figure() + kept, indent=1).replace("\n", "\n ")
+    with open(path, "w") as f:
+        f.write(text[:a] + listed + text[b:])
+
+write_hollen()
 
 # ---- the clips ------------------------------------------------------------------------------
 

@@ -11,7 +11,7 @@ SKIN = "#7E9468"
 EYES = "#C8D040"
 PLAYER_ONLY = {"FPSRayActive", "CharacterInventory", "UIInventory", "CharacterLiving", "CharacterHUD",
                "Crosshair", "FPSController", "FPSInputController", "VarnixCNController", "MouseLock",
-               "Crouch", "PlayerCharacter", "MotorSounds"}
+               "Crouch", "PlayerCharacter", "MotorSounds", "CharacterDriver"}
 DROP_CHILDREN = {"FPSCamera", "Lamp"}
 
 
@@ -60,6 +60,8 @@ def zombie(kind, name, hp, speed):
     comps.append({
         "type": "HumanCharacter",
         "HP": hp, "HPmax": hp,
+        # One team: a blow that meets another zombie in the crowd does it no harm.
+        "Team": "Zombie",
         "MoveSpeed": speed,
         "MoveStopDistance": 1.0,
         "PrimaryWeaponDistance": 1.6,

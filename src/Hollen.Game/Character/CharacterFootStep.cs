@@ -87,12 +87,17 @@ public class FootStepSurface : Component
 {
     public string Surface = "";
 
+    // Every step of every character looks down; the hits go into one buffer, nearest first.
+    private static readonly RaycastHit[] groundHits = new RaycastHit[8];
+
     /// <summary>The surface under a point: "" when there is no ground within reach or it can't be told.</summary>
     public static string Below(Transform feet, float probe)
     {
         Vector3 origin = feet.Position + Vector3.UnitY * 0.3f;
-        foreach (RaycastHit h in Physics.RaycastAll(origin, -Vector3.UnitY, 0.3f + probe))
+        int n = Physics.RaycastNonAlloc(origin, -Vector3.UnitY, groundHits, 0.3f + probe);
+        for (int i = 0; i < n; i++)
         {
+            RaycastHit h = groundHits[i];
             if (h.Collider == null || h.Collider.Transform.IsChildOf(feet))
                 continue;
             return Of(h.Collider.SceneObject);

@@ -194,18 +194,22 @@ public class CharacterSystem : DamageManager
             rayActive.Interactive(origin, direction);
     }
 
+    private RaycastHit[]? attackHits;
+
     /// <summary>The character's own attack: the first <see cref="Penetrate"/> things in reach along <paramref name="direction"/> are hit.</summary>
     public void DoDamage(Vector3 origin, Vector3 direction)
     {
         if (direction.LengthSquared() < 1e-12f)
             return;
         Vector3 dir = Vector3.Normalize(direction);
-        // Body parts are trigger colliders, so the ray looks at triggers too.
-        RaycastHit[] hits = Physics.RaycastAll(origin, dir, DamageLength, ~0, QueryTriggers.Collide);
-        Array.Sort(hits, static (a, b) => a.Distance.CompareTo(b.Distance));
+        // Body parts are trigger colliders, so the ray looks at triggers too. The hits come
+        // nearest first, into a buffer kept for the next blow (a horde strikes all the time).
+        attackHits ??= new RaycastHit[32];
+        int n = Physics.RaycastNonAlloc(origin, dir, attackHits, DamageLength, ~0, QueryTriggers.Collide);
         int done = 0;
-        foreach (RaycastHit h in hits)
+        for (int i = 0; i < n; i++)
         {
+            RaycastHit h = attackHits[i];
             if (done >= Penetrate)
                 break;
             if (h.Collider == null || h.Collider.Transform.IsChildOf(Transform) || !FPSRayActive.Shootable(h.Collider))

@@ -204,6 +204,10 @@ public partial class DamageManager : Component
         if (networkViewer != null && InSession && Network.IsServer)
             Network.RemoveRPCs(networkViewer.ViewID);
         SceneObject copy = w.Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
+        // A drum that goes off when shot: its blast is the shooter's, so what it kills is theirs.
+        DamageBase? blast = copy.GetComponent<DamageBase>();
+        if (blast != null && string.IsNullOrEmpty(blast.OwnerID))
+            blast.OwnerID = LastHitByID ?? "";
         KeepDeadBodiesBounded(w, copy);
         if (spectreThis && copy)
         {

@@ -167,15 +167,35 @@ public class CharacterItemDroper : Component
         if (c == null || Backpack == null)
             return;
         bool session = Network.IsServer || Network.IsClient;
+        Vector3 at = GroundBelow(Transform.Position);
         if (!session || c.IsMine)
         {
-            DropBackpack(Transform.Position);
+            DropBackpack(at);
             return;
         }
         // Only the host decides deaths; the character's own peer holds its true inventory.
         if (Network.IsServer && c.networkViewer != null
             && int.TryParse(c.ID, NumberStyles.Integer, CultureInfo.InvariantCulture, out int owner))
-            c.networkViewer.RPC("dropBackpack", new NetworkPlayer(owner), Transform.Position);
+            c.networkViewer.RPC("dropBackpack", new NetworkPlayer(owner), at);
+    }
+
+    /// <summary>How far below a death in the air the ground is looked for.</summary>
+    public const float GroundReach = 200f;
+
+    /// <summary>
+    /// Where a backpack lands: on the ground under the point, so one who dies in a jump or a
+    /// fall doesn't leave it hanging out of reach. The point itself when no ground is found.
+    /// </summary>
+    public Vector3 GroundBelow(Vector3 point)
+    {
+        foreach (RaycastHit h in Physics.RaycastAll(point + Vector3.UnitY * 0.5f, -Vector3.UnitY, GroundReach + 0.5f))
+        {
+            // Not the body itself, nor anything that moves (a car, a crate, a falling corpse).
+            if (h.Collider == null || h.Collider.Transform.IsChildOf(Transform) || h.Rigidbody != null)
+                continue;
+            return h.Point;
+        }
+        return point;
     }
 
     [RPC(RpcFrom.Server)]

@@ -189,7 +189,10 @@ public class ItemData : Component
     /// <summary>The name label: a 200 x 60 box whose top-left corner sits on the projected point.</summary>
     public static void DrawLabel(Vector3 anchor, string text)
     {
+        // The player looks through the character's own camera, which carries no main-camera tag.
         Camera? cam = Camera.Main;
+        if (cam == null && World.Current is { } w)
+            cam = w.Graphics.DrawingCamera;
         if (cam == null)
             return;
         Vector3 p = cam.WorldToScreenPoint(anchor);

@@ -57,3 +57,32 @@ public class HollenBodyTests
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
+
+/// <summary>The Hollen's figure in the house: every part the house's switches and its own AI find.</summary>
+public class HollenFigureInTheHouseTests
+{
+    [Fact]
+    public void The_house_finds_every_part_it_hides_and_the_AI_its_body_eyes_and_marker()
+    {
+        using World world = Hollen.Game.Tests.Content.AllContentLoadsTests.NewWorld();
+        Assert.True(world.Scenes.LoadNow("house", out string error), error);
+        SceneObject hollen = world.Find(RunEnd.HollenName)!;
+        var switches = world.FindObjectsOfType<Hollenswitch>(includeInactive: true).ToArray();
+        Assert.Equal(2, switches.Length);
+        foreach (Hollenswitch sw in switches)
+        {
+            var skins = new[] { sw.skin1, sw.skin2, sw.skin3, sw.skin4, sw.skin5, sw.skin6, sw.skin7, sw.skin8, sw.skin9, sw.skin10 };
+            int wanted = sw is Hollenswitchbed ? 10 : 1;
+            for (int i = 0; i < wanted; i++)
+            {
+                Assert.True(skins[i] != null, $"{sw.SceneObject.Name}: skin{i + 1} is not found");
+                Assert.True(skins[i]!.Transform.IsChildOf(hollen.Transform), $"{sw.SceneObject.Name}: skin{i + 1} is not the Hollen's");
+            }
+        }
+        node_AIMovement ai = hollen.GetComponent<node_AIMovement>()!;
+        Assert.NotNull(ai.myBody);
+        Assert.NotNull(ai.markerSettings.myMark);
+        Assert.NotNull(ai.detectionSettings.myEyes);
+        Assert.NotNull(hollen.GetComponent<node_AIShooting>()!.laserShotLine);
+    }
+}

@@ -83,6 +83,28 @@ public class HudTests
     }
 
     [Fact]
+    public void ABoxOrAnItemLookedAtShowsItsNameThroughThePlayersOwnCamera()
+    {
+        using var w = new HudWorld();
+        SceneObject eye = w.F.World.CreateObject("Eye");   // a character's view: no main-camera tag
+        eye.AddComponent<Camera>();
+        SceneObject boxObject = w.F.World.CreateObject("Box");
+        boxObject.Transform.Position = new Vector3(-1, 0, 3);
+        var box = boxObject.AddComponent<ItemStocker>();
+        box.ActiveText = "Storage box";
+        SceneObject itemObject = w.F.World.CreateObject("Apple");
+        itemObject.Transform.Position = new Vector3(1, 0, 3);
+        var item = itemObject.AddComponent<ItemData>();
+        item.ItemName = "Apple";
+        w.F.Step();
+        box.GetInfo();
+        item.GetInfo();
+        w.F.World.Frame(0f);
+        Assert.NotNull(w.Gui.DrawList.FindText("Storage box"));
+        Assert.NotNull(w.Gui.DrawList.FindText("Apple"));
+    }
+
+    [Fact]
     public void TheHitMarkerStaysForItsDurationAfterTheLastHit()
     {
         using var h = new HudWorld();

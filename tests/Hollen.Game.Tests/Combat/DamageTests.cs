@@ -191,6 +191,28 @@ public class DamageTests
         Approx.Equal(new Vector3(3, 0, 0), spare.LocalPosition);
     }
 
+    [Fact]
+    public void ADrumShotToPiecesBlastsInTheShootersName()
+    {
+        using var f = new GameFixture();
+        DamageManager drum = Target(f, name: "Drum");
+        var blast = new SceneObject(null, "Blast");
+        blast.AddComponent<Explosion>().Radius = 3f;
+        drum.DeadReplacement = blast;
+        DamageManager bystander = Target(f, name: "Bystander");
+        bystander.Transform.Position = new Vector3(1, 0, 0);
+        bystander.SceneObject.AddComponent<SphereCollider>();
+        bystander.SceneObject.AddComponent<HitMark>();
+        f.Step();
+        drum.ApplyDamage(500, Vector3.UnitZ, "7", "PUPPY");
+        f.Step(3);
+        Explosion? e = f.World.FindObjectOfType<Explosion>();
+        Assert.NotNull(e);
+        Assert.Equal("7", e!.OwnerID);
+        Assert.Equal("7", bystander.LastHitByID);
+        Assert.True(bystander.HP < 100);
+    }
+
     [Theory]
     [InlineData("7", "3", true)]   // killed by another player: a line
     [InlineData("3", "3", false)]  // a self-inflicted death: none

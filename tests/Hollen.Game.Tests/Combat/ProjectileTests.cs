@@ -261,4 +261,25 @@ public class ProjectileTests
         copies[0].Enabled = true;
         Assert.True(s.StepUntil(() => copies.All(c => !c.SceneObject), 120), "the host's removal did not reach everyone");
     }
+
+    [Theory]
+    [InlineData(false, 10f, 100f)]
+    [InlineData(true, 2f, 5f)] // it lands about 2.3 m on
+    public void AThrownGrenadeComesToRestAboutWhereItLands(bool landingDrag, float least, float most)
+    {
+        using var f = new GameFixture();
+        SceneObject floor = f.World.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        SceneObject shell = f.World.CreateObject("Shell");
+        shell.Transform.Position = new Vector3(0, 0.5f, 0);
+        shell.AddComponent<SphereCollider>().Radius = 0.09f;
+        var body = shell.AddComponent<Rigidbody>();
+        if (landingDrag)
+            shell.AddComponent<LandingDrag>();
+        f.Step();
+        body.Velocity = new Vector3(8, 0, 0);
+        f.Host.RunFor(2f);
+        Assert.InRange(shell.Transform.Position.X, least, most);
+    }
 }

@@ -418,4 +418,29 @@ public sealed class HousePlaythroughTests : IDisposable
         Step(5);
         Assert.True(box.Mute);
     }
+
+    [Fact]
+    public void TheHouseSoundsOfItsFloorsItsClockAndTheHollensVoice()
+    {
+        SceneObject hollen = world.Find(RunEnd.HollenName)!;
+        EngineObject.Destroy(hollen.Transform.Find("Hands")!.SceneObject);
+        EngineObject.Destroy(world.Find("Hall guard"));
+        int before = world.Audio.Played.Count;
+        // Along the boards of the upper hall.
+        PutPlayer(6.0f, Upper + 0.05f, 1.0f);
+        Step(5);
+        Assert.True(WalkTo(6.0f, 3.5f, 240));
+        var heard = world.Audio.Played.Skip(before).Select(v => v.Clip.Name).ToList();
+        Assert.Contains(heard, n => n.StartsWith("step-wood-", StringComparison.Ordinal));
+        Assert.DoesNotContain(heard, n => n == "footstep");
+        // The clock tocks; the Hollen, seeing the player on the landing, grunts and then gives chase.
+        hollen.GetComponent<NavMeshAgent>()!.Warp(new Vector3(6.0f, Upper, 7.5f));
+        for (int i = 0; i < 60 * 10 && !hollen.GetComponent<node_AIMovement>()!.chase; i++)
+            Step();
+        Step(130);
+        heard = world.Audio.Played.Skip(before).Select(v => v.Clip.Name).ToList();
+        Assert.Contains("click", heard);
+        Assert.Contains("hollen-grunt", heard);
+        Assert.Contains("chase-sting", heard);
+    }
 }

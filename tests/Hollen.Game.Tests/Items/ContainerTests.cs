@@ -228,6 +228,32 @@ public class ContainerTests
         Assert.True(bag == null);
     }
 
+    [Theory]
+    [InlineData(true, 0f)]       // dying in a jump or a fall: the backpack lies on the floor below
+    [InlineData(false, 6f)]      // nothing below: where the character was
+    public void ABackpackOfADeathInTheAirLandsOnTheGroundBelow(bool floor, float y)
+    {
+        using var r = new Run(Prefs());
+        if (floor)
+        {
+            SceneObject ground = r.World.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        }
+        SceneObject bagTemplate = new(null, "Backpack");
+        var droper = r.Me.SceneObject.AddComponent<CharacterItemDroper>();
+        droper.Backpack = bagTemplate.AddComponent<ItemBackpack>();
+        r.Me.SceneObject.AddComponent<CapsuleCollider>();   // its own body is no ground
+        r.Me.inventory!.AddItemByItemData(r["A"], 2, -1, -1);
+        r.Me.Transform.Position = new Vector3(1, 6, 2);
+        r.Step();
+        r.Me.HP = 0;
+        r.Step(2);
+        ItemBackpack bag = r.World.FindObjectsOfType<ItemBackpack>().Single(b => b.SceneObject.Name.EndsWith("(Clone)"));
+        Vector3 at = bag.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(1, y, 2), at) < 0.01f, $"at {at}");
+    }
+
     [Fact]
     public void AReceivedBackpackListSkipsEmptyIdsAndReplacesWhatItHeld()
     {

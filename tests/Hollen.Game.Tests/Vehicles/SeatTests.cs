@@ -52,6 +52,30 @@ public class SeatTests
     }
 
     [Fact]
+    public void AtAFewFramesASecondTheDriverStaysInItsSeatAndWalksAgainOnceOut()
+    {
+        var (f, car, rider) = Parked();
+        using (f)
+        {
+            var motor = rider.GetComponent<CharacterMotor>()!;
+            motor.gravity = 20f;
+            using (f.World.MakeCurrent())
+                car.Pickup(rider.character!);
+            f.Host.FrameTime = 0.2f;
+            for (int i = 0; i < 10; i++)
+            {
+                f.Step();
+                Approx.Equal(car.Seats[0].Transform.Position, rider.Transform.Position, 0.02f);
+            }
+            using (f.World.MakeCurrent())
+                rider.OutVehicle();
+            Assert.True(motor.Enabled);
+            f.Step(5);
+            Assert.Equal(0f, rider.Transform.Position.Y, 1); // on the ground beside the car, not under it
+        }
+    }
+
+    [Fact]
     public void WithNoRoomAroundTheCarTheCharacterGetsOutWhereItIs()
     {
         var (f, car, rider) = Parked();

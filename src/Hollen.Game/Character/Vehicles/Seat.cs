@@ -115,11 +115,20 @@ public class Seat : Component
             motor.velocity = Vector3.Zero; // no fall builds up while the collider is off
     }
 
+    // Seated, the character neither collides nor walks: the motor would otherwise let it fall
+    // through the floor between two physics steps (a frame's worth of gravity at a low frame
+    // rate puts the driver's eyes under the car).
     private static void SetMovementCollider(CharacterDriver driver, bool on)
     {
         CharacterController? c = driver.GetComponent<CharacterController>();
         if (c != null)
             c.Enabled = on;
+        CharacterMotor? motor = driver.GetComponent<CharacterMotor>();
+        if (motor != null)
+        {
+            motor.velocity = Vector3.Zero;
+            motor.Enabled = on;
+        }
     }
 
     protected override void OnFixedUpdate()
