@@ -241,7 +241,8 @@ template("Barrel", [
 ], [{"type": "CapsuleCollider", "Center": [0, 0.45, 0], "Radius": 0.3, "Height": 0.9}], comment="Barrel: a wooden barrel with iron bands")
 
 PAINT = mat("metal(#7A1E1E,6)", color="#FFFFFF")
-GLASS = mat(color="#1A2430", emission="#0A1016")
+# Tinted but see-through: the driver looks out through it.
+GLASS = mat(color="#1A243070", emission="#0A1016")
 TYRE = mat("metal(#1E1E20,8)")
 car = [
     box("Chassis", (0, 0.55, 0), (1.8, 0.5, 4.2), PAINT),

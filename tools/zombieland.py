@@ -171,12 +171,6 @@ objs.append({"name": "Storage", "children": [
     {"template": "StorageBox", "name": "Storage box 2", "position": [-6, 0, 7.5], "rotation": [0, 20, 0],
      "components": [{"type": "ItemStocker", "StockID": "zombieland_box_2"}]},
 ]})
-# A car that still runs, on the east track clear of the spawn areas (a character dropped onto a
-# car that is still settling would be run over).
-objs.append({"name": "Cars", "children": [
-    {"template": "Car", "name": "Pickup", "position": [10.5, 0, 0.8], "rotation": [0, 90, 0],
-     "components": [{"type": "Car", "VehicleName": "Pickup"}]},
-]})
 objs.append({"id": "settings", "template": "UI_Settings"})
 objs.append({"name": "Game Menu", "template": "UI_GameMenu", "components": [{"type": "GameMenu", "SettingsPanels": "@settings"}]})
 

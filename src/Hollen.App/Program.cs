@@ -28,8 +28,12 @@ public static class Program
         bool finishedWell = true;
         if (!options.Headless)
         {
+            // The slot lives beside the log: the windows of one user on one display share it.
+            string stateFolder = Path.GetDirectoryName(Path.GetFullPath((folders ?? Engine.UserFolders.ForCurrentUser()).LogFile)) ?? ".";
+            using FileStream? slotClaim = WindowPlacement.ClaimSlot(stateFolder, out int slot);
             int code = WindowRunner.Run(session.World, new WindowOptions
             {
+                Slot = slot,
                 HiddenWindow = options.HiddenWindow,
                 ScreenshotPath = options.ScreenshotPath,
                 // A screenshot is of a frame that has been drawn: without --frames, of a settled one.

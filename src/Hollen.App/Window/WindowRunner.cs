@@ -43,6 +43,9 @@ public sealed class WindowOptions
 
     /// <summary>Runs at the start of each frame with the number of frames run so far (tests drive the window with it).</summary>
     public Action<int>? OnFrameStart { get; init; }
+
+    /// <summary>This window's place among the game's running windows (1 for the first): later ones open a step aside.</summary>
+    public int Slot { get; init; } = 1;
 }
 
 /// <summary>
@@ -160,6 +163,15 @@ public static partial class WindowRunner
         R.Raylib.SetWindowMinSize(320, 240);
         if (fullscreen)
             R.Raylib.ToggleBorderlessWindowed();
+        else if (options.Slot > 1)
+        {
+            System.Numerics.Vector2 at = R.Raylib.GetWindowPosition();
+            int monitor = R.Raylib.GetCurrentMonitor();
+            var (x, y) = WindowPlacement.Cascade((int)at.X, (int)at.Y, width, height,
+                R.Raylib.GetMonitorWidth(monitor), R.Raylib.GetMonitorHeight(monitor), options.Slot);
+            if (x != (int)at.X || y != (int)at.Y)
+                R.Raylib.SetWindowPosition(x, y);
+        }
 
         RenderSystem render = world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem(RenderBackend.Raylib));
         if (render.Backend != RenderBackend.Raylib)

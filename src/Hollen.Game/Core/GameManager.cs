@@ -323,13 +323,29 @@ public class GameManager : Component
         if (Network.IsServer && networkViewer != null)
         {
             string ip = server != null ? server.IPServer : "";
-            Gui.Label(new Rect(0, 0, 800, 100),
+            Gui.Label(StatusLineRect(100),
                 playing + " - " + mode + "  Server : " + ip + " (" + (Network.Connections.Length + 1) + ") Players : ID is :"
                 + networkViewer.Owner + " Team : " + Team);
         }
         else if (Network.IsClient)
         {
-            Gui.Label(new Rect(0, 0, 800, 30), playing + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + Team);
+            Gui.Label(StatusLineRect(30), playing + " - " + mode + "  Client : Your ID is :" + PlayerID + " Team : " + Team);
         }
+    }
+
+    /// <summary>The classic menu while it is shown: it keeps the top left for its level tabs.</summary>
+    public Mainmenu? ClassicMenu;
+
+    /// <summary>Height of the status line's strip at the bottom of the classic menu, under its footer.</summary>
+    public const int MenuStatusLineHeight = 20;
+
+    // In play the status line sits in the top left corner; over the classic menu, whose level
+    // tabs are there, it takes the strip under the footer, clear of every page at any size.
+    private Rect StatusLineRect(float height)
+    {
+        if (ClassicMenu == null || !ClassicMenu.IsActiveAndEnabled)
+            return new Rect(0, 0, 800, height);
+        ScreenState screen = World!.Screen;
+        return new Rect(0, screen.Height - MenuStatusLineHeight, screen.Width, MenuStatusLineHeight);
     }
 }

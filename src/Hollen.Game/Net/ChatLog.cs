@@ -117,7 +117,7 @@ public class ChatLog : Component
             text = text[..MaxTextLength];
         if (text.Trim().Length == 0)
             return;
-        AddLog(MessageLine(NameOf(sender), text));
+        AddLog(MessageLine(PlayerName(sender), text));
     }
 
     private void ForgetDepartedBudgets()
@@ -142,7 +142,11 @@ public class ChatLog : Component
         return line;
     }
 
-    private static string NameOf(NetworkPlayer sender)
+    /// <summary>
+    /// A player's name as the chat shows it: the players list's name without markup, cut to
+    /// 32 characters, else "Player" and the player's number.
+    /// </summary>
+    public static string PlayerName(NetworkPlayer sender)
     {
         PlayersManager? players = Varnix.playersManager;
         PlayerData? entry = players != null ? players.GetPlayerData(sender.ToString()) : null;
@@ -153,6 +157,8 @@ public class ChatLog : Component
     }
 
     /// <summary>Text without markup tags or control characters, so a line can't restyle or split the log.</summary>
+    public static string PlainText(string s) => Plain(s ?? "");
+
     private static string Plain(string s)
     {
         var sb = new System.Text.StringBuilder(s.Length);

@@ -113,14 +113,20 @@ public class GameServer : Component, IServerSide
         Log.Info("Server initialized!");
     }
 
+    /// <summary>Seconds a joining player has to tell the host their name before the join line names them by number.</summary>
+    public float JoinNameWait = 3f;
+
+    // Connections not yet announced in the chat, and since when the host knows them.
+    private readonly Dictionary<int, (NetworkPlayer Player, float Since)> unannounced = new();
+
     private void OnPlayerConnected(NetworkPlayer player)
     {
         if (!Network.IsServer)
             return;
         Log.Info("Player " + player.IpAddress + ":" + player.Port + " is connected");
-        ChatLog? chat = Varnix.chatLog;
-        if (chat != null)
-            chat.AddLog("<color=gray>" + player.IpAddress + " is joined!</color>");
+        // The chat reaches every player: it names the newcomer, never their address. The name
+        // comes with the player's first reports, a few frames after the connection.
+        unannounced[player.Id] = (player, World!.Time.Time);
         GameManager? gm = Varnix.gameManager;
         if (networkViewer != null)
         {
@@ -133,13 +139,39 @@ public class GameServer : Component, IServerSide
         }
     }
 
+    protected override void OnUpdate()
+    {
+        if (unannounced.Count == 0)
+            return;
+        if (!Network.IsServer)
+        {
+            unannounced.Clear();
+            return;
+        }
+        float now = World!.Time.Time;
+        PlayersManager? players = Varnix.playersManager;
+        foreach (var (id, (player, since)) in unannounced.ToArray())
+        {
+            PlayerData? entry = players != null ? players.GetPlayerData(player.ToString()) : null;
+            bool named = entry != null && ChatLog.PlainText(entry.Name).Trim().Length > 0;
+            if (!named && now - since < JoinNameWait)
+                continue;
+            unannounced.Remove(id);
+            ChatLog? chat = Varnix.chatLog;
+            if (chat != null)
+                chat.AddLog("<color=gray>" + ChatLog.PlayerName(player) + " is joined!</color>");
+        }
+    }
+
     private void OnPlayerDisconnected(NetworkPlayer player)
     {
         if (!Network.IsServer)
             return;
+        // Someone who leaves before their join line was posted gets no line at all.
+        bool announced = !unannounced.Remove(player.Id);
         ChatLog? chat = Varnix.chatLog;
-        if (chat != null)
-            chat.AddLog("<color=gray>" + player.IpAddress + " is disconnected!</color>");
+        if (chat != null && announced)
+            chat.AddLog("<color=gray>" + ChatLog.PlayerName(player) + " is disconnected!</color>");
         Network.RemoveRPCs(player);
         Network.DestroyPlayerObjects(player);
         PlayerManager? pm = Varnix.playerManager;

@@ -34,8 +34,15 @@ public class PlayerManager : Component
         }
     }
 
+    /// <summary>Seconds a joined player waits for the host's answer before asking for a character again.</summary>
+    public float SpawnRetryInterval = 2f;
+
+    // When this client last asked the host for a character on its own (level loaded, GUI pass).
+    private float spawnAskedAt = float.NegativeInfinity;
+
     public void Reset()
     {
+        spawnAskedAt = float.NegativeInfinity;
         ManualSpawn = false;
         DisabledSpawn = false;
         SavePlayer = savePlayerTemp;
@@ -46,6 +53,16 @@ public class PlayerManager : Component
         GameManager? gm = Varnix.gameManager;
         if (gm == null)
             return;
+        // Offline or hosting the character is made here and now. A joined player's request
+        // takes a round trip, and the GUI pass asks on every pass until the character is
+        // known: one request stays in flight, and another goes only if no answer came.
+        if (Network.IsClient)
+        {
+            float now = World!.Time.Time;
+            if (now < spawnAskedAt + SpawnRetryInterval)
+                return;
+            spawnAskedAt = now;
+        }
         SendSpawnRequest(gm, -1);
     }
 

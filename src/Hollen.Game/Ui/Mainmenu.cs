@@ -55,6 +55,8 @@ public class Mainmenu : Component
             SceneStart = stored;
         if (skin == null && styles != null)
             skin = styles.GetSkin(0);
+        if (gameManage != null)
+            gameManage.ClassicMenu = this;
     }
 
     protected override void OnUpdate()
@@ -293,7 +295,7 @@ public class Mainmenu : Component
         for (int i = 0; i < hosts.Length; i++)
         {
             HostData host = hosts[i];
-            if (Gui.Button(new Rect(0, 60 * i, 550, 50), host.GameName + " " + string.Concat(host.Ip)))
+            if (Gui.Button(new Rect(0, 60 * i, 550, 50), HostRow(host)))
                 Choose(host);
         }
         for (int i = 0; i < local.Count; i++)
@@ -305,9 +307,16 @@ public class Mainmenu : Component
         Gui.EndScrollView();
     }
 
-    /// <summary>A local game's row: name, level, players and ping.</summary>
+    /// <summary>
+    /// A listed host's row: its name and where it listens. Every host on one machine has the
+    /// same name and address, so the port is what tells them apart.
+    /// </summary>
+    public static string HostRow(HostData host) =>
+        host.GameName + " " + string.Concat(host.Ip) + ":" + host.Port.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A local game's row: name, level, players, ping and where it listens.</summary>
     public static string LanRow(LanGame game) =>
-        $"LAN  {game.GameName}  {game.Level}  {game.ConnectedPlayers}/{game.PlayerLimit}  {game.PingMs} ms";
+        $"LAN  {game.GameName}  {game.Level}  {game.ConnectedPlayers}/{game.PlayerLimit}  {game.PingMs} ms  {game.Address}:{game.Port.ToString(CultureInfo.InvariantCulture)}";
 
     private void Choose(HostData host)
     {

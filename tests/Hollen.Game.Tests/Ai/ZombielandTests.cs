@@ -27,9 +27,10 @@ public class ZombielandTests
         host.RunFor(10f);
         Assert.True(horde.Count(z => Vector3.Distance(start[z], z.Transform.Position) > 2f) >= 8, "the horde stood still");
 
-        // The car has settled on its wheels (parked clear of everything), and each storage box keeps its own content.
-        SceneObject car = world.Find("Pickup")!;
+        // The car has settled on its wheels where it was parked, clear of everything, and each storage box keeps its own content.
+        SceneObject car = world.Find("Farm car")!;
         Assert.InRange(car.Transform.Position.Y, -0.2f, 0.1f);
+        Assert.InRange(Vector3.Distance(car.Transform.Position.WithY(0f), new Vector3(14f, 0f, -0.5f)), 0f, 0.3f);
         Assert.True(Vector3.Dot(car.Transform.Up, Vector3.UnitY) > 0.98f, $"the car tilts: up {car.Transform.Up}");
         Assert.Equal(["zombieland_box_1", "zombieland_box_2"], world.FindObjectsOfType<ItemStocker>().Select(b => b.StockID).Order());
 

@@ -200,10 +200,46 @@ public class ClassicMenuTests
         Assert.True(session.StepUntil(() => player.Game.gameList.Length == 2), "the lobby never heard of both hosts");
         session.Step(2);
         string[] hosts = list.Items.Where(i => i.Kind == GuiDrawKind.Button && i.Text is { } t && t.StartsWith("World ")).Select(i => i.Text!).ToArray();
-        Assert.Equal(2, hosts.Length);
+        // Two hosts of one machine have one name and one address: the port tells them apart.
+        Assert.Equal(new[] { first.Net.LocalPort, second.Net.LocalPort }.Select(port => $"127.0.0.1:{port}"),
+            hosts.Select(h => h[(h.LastIndexOf(' ') + 1)..]));
         GuiClicks.Click(player.Input, list, hosts[1]);
         session.Step(3);
         Assert.Equal(1, menu.PageState);
         Assert.Same(player.Game.gameList[1], player.Client.ServerSelected);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void TheSessionsStatusLineLiesClearOfEveryPageOfTheMenu(int W, int H)
+    {
+        var (m, menu) = Classic(W, H);
+        using var _ = m;
+        GameServer server = Varnix.Of(m.World).gameServer!;
+        server.Port = 0; // any free port
+        server.LanOnly = true;
+        m.Game.CreateGame("sandbox", true);
+        Assert.True(Network.IsServer);
+        try
+        {
+            foreach (int page in new[] { 0, 1, 2, 3, 4, 5, 7 })
+            {
+                menu.PageState = page;
+                Settle(m, menu);
+                GuiDrawItem status = m.DrawList.Items.Single(i => i.Kind == GuiDrawKind.Label && i.Text is { } t && t.Contains("Players : ID is :"));
+                Assert.Equal(new Rect(0, H - GameManager.MenuStatusLineHeight, W, GameManager.MenuStatusLineHeight), status.Rect);
+                GuiDrawItem[] over = m.DrawList.Items.Where(i => i.Sequence != status.Sequence && i.Rect.Overlaps(status.Rect)).ToArray();
+                Assert.True(over.Length == 0, $"page {page}: " + string.Join(" | ", over.Select(i => i.Kind + ":" + i.Text + "@" + i.Rect)));
+            }
+            // In play it is back in its corner.
+            m.Game.ClassicMenu = null;
+            m.Step();
+            Assert.Equal(new Rect(0, 0, 800, 100), m.DrawList.Items.Single(i => i.Text is { } t && t.Contains("Players : ID is :")).Rect);
+        }
+        finally
+        {
+            Network.Disconnect();
+        }
     }
 }

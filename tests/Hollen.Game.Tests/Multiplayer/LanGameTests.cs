@@ -74,7 +74,7 @@ public class LanGameTests
         }
         Assert.NotNull(row);
         LanGame game = m.Game.lanList[0];
-        Assert.Matches(@"^LAN  World .+  arena  1/33  \d+ ms$", Mainmenu.LanRow(game));
+        Assert.Matches(@"^LAN  World .+  arena  1/33  \d+ ms  127\.0\.0\.1:" + host.Net.LocalPort + "$", Mainmenu.LanRow(game));
         m.ClickButton(Mainmenu.LanRow(game));
         Assert.Equal(1, menu.PageState);
         HostData chosen = m.Registry.gameClient!.ServerSelected!;

@@ -57,14 +57,40 @@ public class NetworkSpawnTests
         Assert.Equal("1", onClient.ID);
         Assert.True(p.Client.Log.Contains("your character has been spawn on a server side"));
 
-        // The GUI pass kept asking until the answer came; the host made one body all the same.
-        p.Step();
-        p.Step();
+        // The level load and every GUI pass until the answer came wanted a character; one
+        // request went, so one answer came and the host made one body.
+        for (int i = 0; i < 10; i++)
+            p.Step();
         CharacterSystem onHost = Assert.Single(p.Host.Characters);
         Assert.Equal("1", onHost.ID);
         Assert.Null(p.Host.Players.playingCharacter);
         Assert.Single(p.Client.Characters);
         Assert.True(p.Host.Log.Contains("Instantiate character : "));
+        Assert.Equal(1, Answers(p.Client));
+    }
+
+    private static int Answers(SessionWorld s) => s.Log.Lines.Count(l => l.Text == "your character has been spawn on a server side");
+
+    [Fact]
+    public void ARequestTheHostCouldNotAnswerIsAskedAgainAfterTheRetryInterval()
+    {
+        using var p = new Pair();
+        // The host has no character to make yet: the first requests go unanswered.
+        CharacterManager catalogue = p.Host.Registry.characterManager!;
+        CharacterPreset[] presets = catalogue.CharacterPresets;
+        catalogue.CharacterPresets = Array.Empty<CharacterPreset>();
+        for (int i = 0; i < 30; i++)
+            p.Step();
+        Assert.Empty(p.Host.Characters);
+        catalogue.CharacterPresets = presets;
+        float retry = p.Client.Players.SpawnRetryInterval;
+        int frames = 0;
+        while (p.Client.Players.playingCharacter == null && frames++ < 600)
+            p.Step();
+        // Half a second in, the next request is due at the interval, not the next frame.
+        Assert.InRange(frames / 60f, retry - 0.5f - 0.2f, retry - 0.5f + 0.2f);
+        Assert.Single(p.Host.Characters);
+        Assert.Equal(1, Answers(p.Client));
     }
 
     [Fact]
