@@ -330,21 +330,17 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         }
         JBody b = c.body!;
+        // The orientation goes straight into the body's data, so that setting the position moves
+        // the body once: its shapes are placed anew in the tree, its contact cache is dropped and
+        // what touches it wakes, all with the final pose. Each setter would do all that again.
+        b.Data.Orientation = orientation;
         b.Position = pos;
-        b.Orientation = orientation;
         c.placedPos = pos;
         c.placedRot = orientation;
         c.poseOffset = Vector3.Zero;
         c.poseRot = Quaternion.Identity;
         if (updateTree)
-        {
-            foreach (var s in c.shapes)
-            {
-                s.UpdateWorldBoundingBox();
-                jworld.DynamicTree.Update(s);
-            }
             NoteStandaloneMoved(c);
-        }
     }
 
     /// <summary>Moves a standalone collider's body to its transform now (the character collider after a move).</summary>
