@@ -246,7 +246,7 @@ public class CharacterSystem : DamageManager
     private void SendHit(SceneObject target, Vector3 point, Vector3 dir, Vector3 normal)
     {
         var pack = new DamagePackage { Position = point, Direction = dir, Normal = normal, Damage = Damage, ID = ID, Team = Team };
-        target.SendMessage("OnHit", pack);
+        DamagePackage.Send(target, "OnHit", pack);
         if (DamageSound is { Length: > 0 } && World is { } w)
             AudioSource.PlayClipAtPoint(DamageSound[w.Random.Range(0, DamageSound.Length)], point);
     }
