@@ -414,7 +414,7 @@ def services():
         return {"name":name,"components":[rt((w,h),pos,amin,pivot=pivot),{"type":"Image","Color":"#121419E6"},{"type":"PanelInstance"}],
                 "children":[{"name":"Title","components":[rt((w-20,28),(10,-6),(0,1),pivot=(0,1)),text(title,18,"MiddleLeft","#FFFFFF","Bold"),lang(title_ru,title)]},
                             grid,
-                            {"name":"Hint","components":[rt((w-20,22),(10,8),(0,0),pivot=(0,0)),text(hint,12,"MiddleLeft","#9AA0AA"),lang(hint_ru,hint)]}]}
+                            {"name":"Hint","components":[rt((w-20,30),(10,4),(0,0),pivot=(0,0)),text(hint,12,"MiddleLeft","#9AA0AA",wrap=True),lang(hint_ru,hint)]}]}
     services={
      "name":"ItemServices",
      "components":[
@@ -431,7 +431,11 @@ def services():
          bag("Inventory","Bag",{"type":"GUIPlayerItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Inventory"},(20,0),(0,0.5),(0,0.5),"Drag to move. Click an item for Use and Drop.",
              "Сумка","Перетаскивайте предметы. Нажмите на предмет: использовать или выбросить."),
          dict(bag("InventoryTrade","Storage",{"id":"tradeLoader","type":"GUIIStockItemLoader","Item":"template:UI_ItemSlot","Size":6,"Spacing":4,"Type":"Stock"},(-20,0),(1,0.5),(1,0.5),"Drag items between the bag and the box.",
-             "Хранилище","Перетаскивайте предметы между сумкой и ящиком.")),
+             "Хранилище","Перетаскивайте предметы между сумкой и ящиком."))]},
+      # The tooltips open over the bag and the item window beside it, so they have a canvas of
+      # their own drawn over the immediate-mode GUI (which then takes no click under them).
+      {"name":"Tooltips","components":[{"type":"Canvas","SortOrder":56,"AboveGui":True},rt((0,0),(0,0),(0,0),(1,1))],
+       "children":[
          {"id":"details","name":"TooltipDetails","components":[rt((260,96),(0,0),(0,0),pivot=(0,1)),{"type":"Image","Color":"#0C0D10F0"},
             {"type":"TooltipDetails","Header":"@detailsHeader","Content":"@detailsContent"}],
           "children":[{"id":"detailsHeader","name":"Header","components":[rt((240,24),(10,-8),(0,1),pivot=(0,1)),text("",16,"MiddleLeft","#FFFFFF","Bold")]},

@@ -143,11 +143,22 @@ public sealed partial class GameBootstrap
         // Before the start scene, whose session manager reads it on its first frame.
         if (options.Name is { Length: > 0 } playerName)
             world.Prefs.SetString("user_name", playerName);
+        // A scripted run is a replay: with the same seed it must play the same way every time, so
+        // it starts from the settings file and leaves it as it was (the character's saved place,
+        // the boxes' contents). Otherwise each run would begin where the last one stopped.
+        bool replay = options.InputScript is not null;
+        if (replay)
+        {
+            world.Prefs.FlushIfDirty(); // a --name given with the script is still kept
+            world.Prefs.LeaveFileAsFound();
+        }
         var session = new GameSession(world, prefsPath, sinks) { PrefsClaim = prefsClaim };
         if (file is null)
             world.Log.Warning(logError);
         else if (Path.GetFullPath(logPath) != Path.GetFullPath(folders.LogFile))
             world.Log.Info($"Another Hollen is writing {folders.LogFile}; this one writes {logPath}");
+        if (replay)
+            world.Log.Info($"A scripted run keeps its changes to the settings in memory; {prefsPath} stays as it was");
         if (slot > 1)
             world.Log.Info($"Another Hollen is running with {PrefsPath}; this one keeps its settings in {prefsPath} (give --prefs to choose)");
 
@@ -198,15 +209,17 @@ public sealed partial class GameBootstrap
     private bool StartSession(World world)
     {
         GameServer? server = world.FindObjectOfType<GameServer>();
-        if ((options.Host is not null || options.JoinAddress is not null || options.MasterServer) && server == null)
+        if ((options.Host is not null || options.JoinAddress is not null) && server == null)
         {
-            world.Log.Error("--host, --join and --master-server need a start scene with a session object (its GameServer)");
+            world.Log.Error("--host and --join need a start scene with a session object (its GameServer)");
             return false;
         }
-        if (options.MasterServer && server != null)
+        // A start scene without the session object (the classic menu, which fetches it from the
+        // landing scene) still gets the master server, on the ports the session object has by default.
+        if (options.MasterServer)
         {
-            int port = server.MasterServerPort >= 0 ? server.MasterServerPort : MasterProtocol.DefaultPort;
-            int facilitator = server.FacilitatorPort >= 0 ? server.FacilitatorPort : MasterProtocol.DefaultFacilitatorPort;
+            int port = server != null && server.MasterServerPort >= 0 ? server.MasterServerPort : MasterProtocol.DefaultPort;
+            int facilitator = server != null && server.FacilitatorPort >= 0 ? server.FacilitatorPort : MasterProtocol.DefaultFacilitatorPort;
             // A port already taken is not fatal: the game is still joinable by address.
             InProcessMasterServer.Start(world, port, facilitator);
         }

@@ -49,6 +49,13 @@ public sealed class PreferenceStore
     /// <summary>True when the file is left as it is this run (read-only, unreadable, or a folder); changes stay in memory.</summary>
     public bool IsReadOnly { get; private set; }
 
+    /// <summary>From now on the file is left as it was read: changes stay in memory for this run.</summary>
+    public void LeaveFileAsFound()
+    {
+        IsReadOnly = true;
+        IsDirty = false;
+    }
+
     /// <summary>Where the store reports recoveries and write failures.</summary>
     public EngineLog? Log
     {

@@ -36,6 +36,7 @@ public class MassiveAIController : Component
         {
             if (a == null || a.character == null)
                 continue;
+            a.drivenFrame = w.Time.FrameCount;
             Drive(w, a, sinceStart);
             Send(a, networked);
         }
@@ -108,7 +109,7 @@ public class MassiveAIController : Component
     /// the level's time until it faces its target at once. With no direction to face (standing
     /// on its target) it keeps its heading rather than snapping to the world's forward.
     /// </summary>
-    private static void Turn(AICharacterController a, Vector3 dir, float sinceStart)
+    internal static void Turn(AICharacterController a, Vector3 dir, float sinceStart)
     {
         if (dir.WithY(0f).LengthSquared() < 1e-8f)
             return;
@@ -160,7 +161,7 @@ public class MassiveAIController : Component
         return list;
     }
 
-    private static void Send(AICharacterController a, bool networked)
+    internal static void Send(AICharacterController a, bool networked)
     {
         CharacterSystem c = a.character!;
         if (networked && c.networkViewer != null)

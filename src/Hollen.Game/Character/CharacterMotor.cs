@@ -80,6 +80,9 @@ public class CharacterMotor : Component
         UpdateFunction(dt);
     }
 
+    /// <summary>Longest stretch of time one move covers; a longer frame is walked in pieces.</summary>
+    public const float MaxMoveStep = 1f / 60f;
+
     private void UpdateFunction(float dt)
     {
         if (controller == null)
@@ -87,6 +90,24 @@ public class CharacterMotor : Component
 
         FollowPlatform();
 
+        // A slow frame (up to the engine's longest frame) is moved as several short ones: one
+        // long step would jump twice as high as the jump is meant to go, onto walls and lintels,
+        // and land a fall a frame late.
+        int pieces = Math.Max(1, (int)MathF.Ceiling(dt / MaxMoveStep - 1e-3f));
+        float step = dt / pieces;
+        for (int i = 0; i < pieces; i++)
+            Integrate(step);
+
+        if (climbing)
+        {
+            climbing = false;
+            climbSpeed = 0f;
+        }
+        TrackPlatform(dt);
+    }
+
+    private void Integrate(float dt)
+    {
         Vector3 desired = canControl ? DesiredHorizontalVelocity() : Vector3.Zero;
         float accel = grounded ? maxGroundAcceleration : maxAirAcceleration;
         Vector3 horizontal = new(velocity.X, 0f, velocity.Z);
@@ -142,12 +163,6 @@ public class CharacterMotor : Component
         {
             Transform.Position += motion;
         }
-        if (climbing)
-        {
-            climbing = false;
-            climbSpeed = 0f;
-        }
-        TrackPlatform(dt);
     }
 
     private Vector3 DesiredHorizontalVelocity()

@@ -253,11 +253,22 @@ public class PlayerManager : Component
         GameManager? gm = Varnix.gameManager;
         if (DisabledSpawn || gm == null || !gm.IsPlaying || playingCharacter != null)
             return;
+        // A joining player is playing from the host's answer on, a frame or more before the
+        // host's level is loaded here: a request then would come from the landing scene, before
+        // the level (a deathmatch's team choice, say) has had its say.
+        if (!PlayedLevelLoaded(gm))
+            return;
         if (BlackIns != null)
             BlackIns.SetActive(false);
         RequestSpawnPlayer();
         if (BlackIns != null)
             BlackIns.SetActive(true);
+    }
+
+    private bool PlayedLevelLoaded(GameManager gm)
+    {
+        SceneLoader scenes = World!.Scenes;
+        return !scenes.IsLoading && scenes.PendingLoad == null && scenes.CurrentName == gm.PlayingLevel;
     }
 
     /// <summary>Host only: removes every character of a player who left, on every peer.</summary>

@@ -150,6 +150,13 @@ public class ConditionalWayPointTests
         r.Input.ClickAt(600, 300);
         r.F.Step(3);
         Approx(new Vector3(-8, 1, -8), r.Points[0].Position);
+
+        // Without a main camera a click goes nowhere.
+        floor.Tag = "floor";
+        cam.Tag = "Untagged";
+        r.Input.ClickAt(600, 300);
+        r.F.Step(3);
+        Approx(new Vector3(-8, 1, -8), r.Points[0].Position);
     }
 
     private static void Approx(Vector3 expected, Vector3 actual) =>

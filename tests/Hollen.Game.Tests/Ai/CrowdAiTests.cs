@@ -72,6 +72,27 @@ public class CrowdAiTests
         Assert.True(ai.Attacks > before);
     }
 
+    [Fact]
+    public void WithoutACrowdControllerAnAiHuntsOnItsOwnAndLetsGoOfATargetThatGotAway()
+    {
+        using var f = new GameFixture();
+        AICharacterController ai = Zombie(f.World, Vector3.Zero);
+        SceneObject far = Target(f.World, new Vector3(0, 0, 30));
+        f.Step(2);
+        Assert.True(ai.ObjectTarget == null, "it took a target beyond its range");
+
+        SceneObject player = Target(f.World, new Vector3(0, 0, 6));
+        f.Step();
+        Assert.Same(player, ai.ObjectTarget);
+        Assert.True(f.Host.StepUntil(() => ai.Attacks > 0, 600), "it never struck");
+        Assert.True(Vector3.Distance(ai.Transform.Position, player.Transform.Position) <= ai.DistanceAttack);
+        Assert.True(Vector3.Dot(ai.Transform.Forward, Vector3.Normalize((player.Transform.Position - ai.Transform.Position).WithY(0f))) > 0.9f);
+
+        player.Transform.Position = new Vector3(0, 0, 40);
+        f.Step();
+        Assert.True(ai.ObjectTarget == null);
+    }
+
     [Theory]
     // far target at 30: taken only with rush mode; the near one at 8 is in move range and wins over it.
     [InlineData(false, false, null)]

@@ -137,6 +137,29 @@ public sealed class ScriptedRunTests : AppRunFolder
         Assert.EndsWith("170 quit", System.IO.File.ReadAllText(recorded).TrimEnd());
     }
 
+    [Fact]
+    public void ScriptedRunsOnOneSettingsFilePlayAlikeAndLeaveTheFileAsItWas()
+    {
+        // Long enough for the character to be saved on the way (every five seconds).
+        string script = File("long-walk.txt", "30 key W down\n420 key W up\n450 quit\n");
+        string prefs = Path.Combine(dir, "shared-prefs.json");
+        PreferenceStore store = PreferenceStore.Open(prefs);
+        store.SetString("user_name", "Tess");
+        Assert.True(store.Save());
+        byte[] before = System.IO.File.ReadAllBytes(prefs);
+
+        string a = Path.Combine(dir, "first.json"), b = Path.Combine(dir, "second.json");
+        var (code, err) = Run(Options(script, a) with { PrefsPath = prefs });
+        Assert.Equal(0, code);
+        Assert.Contains("stays as it was", err);
+        Assert.Equal(0, Run(Options(script, b) with { PrefsPath = prefs }).Code);
+
+        // The second run did not start where the first one stopped.
+        Assert.Equal(System.IO.File.ReadAllText(a), System.IO.File.ReadAllText(b));
+        Assert.True(Position(JsonNode.Parse(System.IO.File.ReadAllText(a))!).Z > 3f);
+        Assert.Equal(before, System.IO.File.ReadAllBytes(prefs));
+    }
+
     private static float[] Samples(string wav)
     {
         AudioClip? clip = WavFile.Read("run", System.IO.File.ReadAllBytes(wav), out string error);

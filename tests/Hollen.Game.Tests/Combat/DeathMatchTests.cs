@@ -33,7 +33,6 @@ public class DeathMatchTests
         Assert.True(s.StepUntil(() => Mine(s.Host) != null && Mine(s[1]) != null, 300), "the chosen characters never came");
         s.Step(20);
         Assert.Null(Mine(s[2]));
-        // (its first, team-less request on joining was refused the same way)
 
         Assert.Equal("KITTY", Mine(s.Host)!.Team);
         Assert.True(Mine(s.Host)!.Transform.Position.X > 10f, "KITTY starts at the second area");
@@ -46,6 +45,21 @@ public class DeathMatchTests
             s[1].Players.networkViewer!.RPC("UpdateMyInfo", RPCMode.Server, s[1].Game.PlayerID, "Guest1", "RED", true);
         s.Step(10);
         Assert.Equal("PUPPY", s.Host.Players.GetPlayerData(s[1].Game.PlayerID)!.Team);
+    }
+
+    [Fact]
+    public void AJoiningPlayerAsksForNoCharacterBeforeChoosingATeam()
+    {
+        using var s = new Multiplayer.Session(clients: 1);
+        s.StartAndJoinAll("duel");
+        s.Step(60);
+        Assert.Null(Mine(s[1]));
+        // The host has been asked for nothing, so it has refused nothing.
+        Assert.DoesNotContain(s.Host.World.Log.Lines, l => l.Text.Contains("RequestSpawn"));
+        using (s[1].World.MakeCurrent())
+            s[1].Registry.playerManager!.RequestSpawnWithTeamSpawner("KITTY", 1);
+        Assert.True(s.StepUntil(() => Mine(s[1]) != null, 300), "the choice brought no character");
+        Assert.Equal("KITTY", Mine(s[1])!.Team);
     }
 
     [Fact]

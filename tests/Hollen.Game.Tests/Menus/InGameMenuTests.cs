@@ -7,7 +7,7 @@ namespace Hollen.Game.Tests.Menus;
 public class InGameMenuTests
 {
     /// <summary>The sandbox played offline as a stored character, from the landing scene.</summary>
-    private static MenuWorld Playing()
+    internal static MenuWorld Playing()
     {
         var m = new MenuWorld();
         Varnix.Of(m.World).playerSave!.CreateCharacter(new CharacterSaveData { PlayerName = "Mila", CharacterIndex = 1 });

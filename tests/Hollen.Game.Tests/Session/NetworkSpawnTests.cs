@@ -21,8 +21,9 @@ public class NetworkSpawnTests
             Assert.Equal(NetworkConnectionError.NoError, Host.Net.InitializeServer(4, 0));
             Assert.Equal(NetworkConnectionError.NoError, Client.Net.Connect("127.0.0.1", Host.Net.LocalPort));
             Assert.True(StepUntil(() => Client.Net.IsClient && Host.Net.Connections.Length == 1), "client did not join");
-            // What the join answer sets on the client.
+            // What the join answer sets on the client (whose level is loaded by then).
             Client.Game.PlayerID = Client.Net.PlayerId.ToString();
+            Client.Game.PlayingLevel = "arena";
             Client.Game.IsPlaying = true;
             Host.Game.IsPlaying = true;
             Host.Players.DisabledSpawn = true;

@@ -135,4 +135,47 @@ public class SessionCarTests
         Assert.All(s.Peers, p => Assert.Equal(MyId(a), Rider(p, 0)));
         Assert.All(s.Peers, p => Assert.Null(Rider(p, 1)));
     }
+
+    [Fact]
+    public void ACarTheClientDrivesIntoTheHostsPlayerHurtsItOnEveryPeerInTheDriversName()
+    {
+        using var s = Garage(clients: 1);
+        Peer driver = s[1];
+        // The host's player stands in front of the car: a body that a hit reaches, as on the real figures.
+        CharacterSystem victim = s.Host.Registry.playerManager!.playingCharacter!;
+        victim.HPmax = victim.HP = 1_000_000;
+        using (s.Host.World.MakeCurrent())
+        {
+            victim.Transform.Position = new Vector3(-0.4f, 0f, 9f);
+            var part = s.Host.World.CreateObject("Body");
+            part.Transform.SetParent(victim.Transform, false);
+            part.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+            part.AddComponent<CapsuleCollider>().IsTrigger = true;
+            part.AddComponent<HitMark>();
+        }
+        CharacterSystem Copy(Peer p) => p.World.FindObjectsOfType<CharacterSystem>().Single(c => c.ID == victim.ID);
+        Copy(driver).HPmax = victim.HPmax;
+        using (s.Host.World.MakeCurrent())
+            victim.InitializeData();
+        Assert.True(s.StepUntil(() => Copy(driver).HP == 1_000_000), "the full health never reached the client");
+
+        GetIn(driver);
+        Assert.True(s.StepUntil(() => Rider(s.Host, 0) == MyId(driver)));
+        for (int i = 0; i < 300 && victim.HP == 1_000_000; i++)
+        {
+            Me(driver).Drive(new Vector2(0f, 1f), false);
+            s.Step();
+        }
+        int taken = 1_000_000 - victim.HP;
+        Assert.True(taken > 20_000, $"the host's player took {taken}");
+        Assert.Equal(MyId(driver), victim.LastHitByID);
+        Assert.True(s.StepUntil(() => Copy(driver).HP == victim.HP), $"the client sees {Copy(driver).HP}, the host {victim.HP}");
+        // One meeting, one hit: the client's own copy of the car does not hit again.
+        for (int i = 0; i < 30; i++)
+        {
+            Me(driver).Drive(Vector2.Zero, true);
+            s.Step();
+        }
+        Assert.Equal(1_000_000 - taken, victim.HP);
+    }
 }
