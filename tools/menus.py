@@ -158,11 +158,13 @@ levels=[("house","The House","Sneak through the Hollen's house and get out alive
         ("zombieland","Zombie Land","Survive the dead with what you find.","icon(Z,#3A2A2A,#9FD06B)",
          "Земля зомби","Выживите среди мертвецов с тем, что найдёте."),
         ("training","Death Match","Two teams, one arena.","icon(D,#2F4A7A,#FFFFFF)",
-         "Бой насмерть","Две команды, одна арена.")]
+         "Бой насмерть","Две команды, одна арена."),
+        ("aidemo","Waypoint Demo","Send an agent along the route you choose.","icon(W,#2A3A4A,#F2A03A)",
+         "Демо маршрутов","Отправьте агента по маршруту, который выберете.")]
 cards=[]
 for i,(scene,name,detail,icon,name_ru,detail_ru) in enumerate(levels):
     cards.append({"name":"Card "+scene,"template":"UI_LevelCard","components":[
-        {"type":"RectTransform","AnchoredPosition":[-360+240*i,70]},
+        {"type":"RectTransform","AnchoredPosition":[-120*(len(levels)-1)+240*i,70]},
         {"type":"GUILevelPresetSelector","Level":{"LevelName":name,"Detail":detail,"SceneName":scene,"Icon":"texture:"+icon},
          "RussianName":name_ru,"RussianDetail":detail_ru}]})
 

@@ -209,15 +209,17 @@ public sealed partial class GameBootstrap
     private bool StartSession(World world)
     {
         GameServer? server = world.FindObjectOfType<GameServer>();
-        if ((options.Host is not null || options.JoinAddress is not null || options.MasterServer) && server == null)
+        if ((options.Host is not null || options.JoinAddress is not null) && server == null)
         {
-            world.Log.Error("--host, --join and --master-server need a start scene with a session object (its GameServer)");
+            world.Log.Error("--host and --join need a start scene with a session object (its GameServer)");
             return false;
         }
-        if (options.MasterServer && server != null)
+        // A start scene without the session object (the classic menu, which fetches it from the
+        // landing scene) still gets the master server, on the ports the session object has by default.
+        if (options.MasterServer)
         {
-            int port = server.MasterServerPort >= 0 ? server.MasterServerPort : MasterProtocol.DefaultPort;
-            int facilitator = server.FacilitatorPort >= 0 ? server.FacilitatorPort : MasterProtocol.DefaultFacilitatorPort;
+            int port = server != null && server.MasterServerPort >= 0 ? server.MasterServerPort : MasterProtocol.DefaultPort;
+            int facilitator = server != null && server.FacilitatorPort >= 0 ? server.FacilitatorPort : MasterProtocol.DefaultFacilitatorPort;
             // A port already taken is not fatal: the game is still joinable by address.
             InProcessMasterServer.Start(world, port, facilitator);
         }
@@ -260,6 +262,10 @@ public sealed partial class GameBootstrap
         }
         world.AddSystem(new InputSystem(new InputOptions { Device = device }));
         world.AddSystem(new GuiSystem());
+        // Without a sound device the game keeps no record of what it played: a long headless host
+        // would only grow it, and its voices are reused instead.
+        if (world.Audio.Backend is NullAudioBackend silent)
+            silent.Record = false;
         if (options.Headless)
         {
             world.AddSystem(new RenderSystem(RenderBackend.Null));

@@ -34,6 +34,7 @@ public sealed class GamepadNavigator
     private bool pressButtonThisPass;
     private int option;
     private int suspendedFrame = -10;
+    private bool anyTarget;
 
     internal GamepadNavigator(GuiSystem gui) => this.gui = gui;
 
@@ -53,7 +54,7 @@ public sealed class GamepadNavigator
     /// <summary>The retained control holding the focus, if the focus is on one.</summary>
     public SceneObject? FocusObject => hasFocus ? focus.Object : null;
 
-    /// <summary>How many controls the focus can reach now.</summary>
+    /// <summary>How many controls the focus can reach now (gathered while the focus shows).</summary>
     public int TargetCount => targets.Count;
 
     /// <summary>
@@ -76,7 +77,7 @@ public sealed class GamepadNavigator
             return;
         if (input.PointerDelta != Vector2.Zero || input.GetMouseButtonDown(0))
             Showing = false;
-        if (targets.Count == 0 || input.LockState == CursorLockMode.Locked || Suspended)
+        if (!anyTarget || input.LockState == CursorLockMode.Locked || Suspended)
         {
             heldDir = Vector2.Zero;
             return;
@@ -95,12 +96,9 @@ public sealed class GamepadNavigator
         }
         if (!Showing)
         {
+            // The controls are gathered from this pass on; the focus lands once they are.
             if (press || dir != Vector2.Zero)
-            {
                 Showing = true;
-                if (!hasFocus || !StillThere())
-                    FocusDefault();
-            }
             return;
         }
         if (list is not null)
@@ -227,16 +225,6 @@ public sealed class GamepadNavigator
         a.Object is not null ? ReferenceEquals(a.Object, b.Object)
         : b.Object is null && Vector2.DistanceSquared(a.Rect.Center, b.Rect.Center) < 1f && MathF.Abs(a.Rect.Width - b.Rect.Width) < 1f;
 
-    private bool StillThere()
-    {
-        foreach (NavTarget t in targets)
-        {
-            if (Same(t, focus))
-                return true;
-        }
-        return false;
-    }
-
     // ---- the GUI pass -------------------------------------------------------------------------
 
     /// <summary>An immediate-mode button drawn this pass: true when A presses it now.</summary>
@@ -256,22 +244,34 @@ public sealed class GamepadNavigator
     internal bool IsFocused(Rect screen) =>
         Showing && hasFocus && focus.Object is null && Same(new NavTarget { Rect = screen }, focus);
 
-    /// <summary>After the pass: what the focus can reach now, the focus kept on it, and its frame drawn.</summary>
+    /// <summary>
+    /// After the pass: whether anything on screen can take the focus; while the focus shows,
+    /// what it can reach now, the focus kept on it, and its frame drawn.
+    /// </summary>
     internal void EndPass(GuiDrawList list)
     {
         targets.Clear();
-        foreach (Rect r in passButtons)
+        InputSystem? input = gui.InputSys;
+        // Finding what is in sight costs a look under every control: only while the pad is in use.
+        if (Showing)
         {
-            if (!gui.Ui.AboveGuiAt(r.Center))
-                targets.Add(new NavTarget { Rect = r });
+            foreach (Rect r in passButtons)
+            {
+                if (!gui.Ui.AboveGuiAt(r.Center))
+                    targets.Add(new NavTarget { Rect = r });
+            }
+            gui.Ui.CollectNavTargets(targets);
+            if (targets.Exists(static t => t.Above))
+                targets.RemoveAll(static t => !t.Above);
+            anyTarget = targets.Count > 0;
+        }
+        else
+        {
+            anyTarget = passButtons.Count > 0 || gui.Ui.HasNavTarget();
         }
         passButtons.Clear();
-        gui.Ui.CollectNavTargets(targets);
-        if (targets.Exists(static t => t.Above))
-            targets.RemoveAll(static t => !t.Above);
 
-        InputSystem? input = gui.InputSys;
-        bool active = targets.Count > 0 && input is not null && input.LockState != CursorLockMode.Locked && !Suspended;
+        bool active = anyTarget && input is not null && input.LockState != CursorLockMode.Locked && !Suspended;
         if (input is not null)
             input.GamepadMenuActive = active;
         if (!active)
@@ -279,11 +279,14 @@ public sealed class GamepadNavigator
             Showing = false;
             return;
         }
+        // Hidden, the focus is remembered for when the pad is used again.
+        if (!Showing)
+            return;
         if (hasFocus)
             Refocus();
-        else if (Showing)
+        else
             FocusDefault();
-        if (!Showing || !hasFocus)
+        if (!hasFocus)
             return;
         Rect frame = focus.Rect;
         if (gui.Ui.OpenDropdown is { } dd && dd.Options.Count > 0)

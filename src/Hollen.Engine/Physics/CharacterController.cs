@@ -273,6 +273,29 @@ public sealed class CharacterController : Collider
         return hit;
     }
 
+    // How far the push may carry the capsule's axis before it would meet a surface facing it,
+    // keeping the radius and the skin clear of that surface.
+    private Vector3 ClampToSurfaces(PhysicsWorld pw, Vector3 pos, Vector3 push, Collider pusher)
+    {
+        float len = push.Length();
+        if (len < 1e-6f)
+            return push;
+        Vector3 dir = push / len;
+        float reach = len + r + MathF.Max(SkinWidth, 1e-4f);
+        int layer = SceneObject.Layer;
+        foreach (RaycastHit h in pw.RaycastAll(pos, dir, reach))
+        {
+            Collider c = h.Collider;
+            if (c == (object)this || c == (object)pusher || !pw.Collides(layer, c.SceneObject.Layer) || Vector3.Dot(h.Normal, dir) >= 0f)
+                continue;
+            if (c is CharacterController other && !other.DetectCollisions)
+                continue;
+            float free = h.Distance - r - MathF.Max(SkinWidth, 1e-4f);
+            return dir * Math.Clamp(free, 0f, len);
+        }
+        return push;
+    }
+
     private readonly List<IColliderShape> overlapScratch = new();
 
     // Pushes the capsule out of anything it overlaps (after teleports, or things moving into it).
@@ -303,7 +326,12 @@ public sealed class CharacterController : Collider
                     continue;
                 // The normal points from the obstacle's point toward the capsule's: move the capsule against it.
                 Vector3 nn = n;
-                pos -= nn * (pen + 1e-4f);
+                // Something moving deep into us in one long frame (another character, a body, an
+                // agent) shoves us only as far as the walls behind let, never through a thin one.
+                Vector3 push = ClampToSurfaces(pw, pos, -nn * (pen + 1e-4f), c);
+                if (push.LengthSquared() < 1e-12f)
+                    continue;
+                pos += push;
                 pushed = true;
             }
             if (!pushed)

@@ -364,6 +364,17 @@ public sealed class UiEvents
         return null;
     }
 
+    /// <summary>Whether any control of the last layout could take the gamepad's focus (in sight or not).</summary>
+    internal bool HasNavTarget()
+    {
+        for (int i = 0; i < elements.Count; i++)
+        {
+            if (elements[i].Raycast && NavTargetOf(elements[i].Graphic.SceneObject) is not null)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// The retained controls the gamepad's focus can reach, from the layout the draw list was
     /// built from: each shown where it is not covered by something else, or scrolled out of a

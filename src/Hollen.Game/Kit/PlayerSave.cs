@@ -53,6 +53,11 @@ public class PlayerSave : Component
         // A dead body's state is no start for the next life.
         if (!character.isAlive || character.HP <= 0)
             return;
+        // Nor is a place in the air: a save taken on the way down past the level's edge would
+        // start the next game in the void. The last place stood on is kept instead.
+        CharacterMotor? motor = character.Motor;
+        if (motor != null && motor.Enabled && !motor.grounded)
+            return;
         Vector3 p = character.Transform.Position;
         float yaw = Quat.ToEuler(character.Transform.Rotation).Y;
         World!.Prefs.SetString(key, string.Join(';', F(p.X), F(p.Y), F(p.Z), F(yaw), character.HP.ToString(CultureInfo.InvariantCulture)));

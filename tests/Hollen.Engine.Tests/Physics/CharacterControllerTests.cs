@@ -159,6 +159,34 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void SomethingWalkingIntoItShovesItAsFarAsTheWallsLetButNeverThroughOne()
+    {
+        using var w = NewWorld();
+        Floor(w);
+        Box(w, "thin wall", new Vector3(0.7f, 1.5f, 0f), new Vector3(0.2f, 3f, 10f)); // x 0.6 to 0.8
+        var cc = Player(w, new Vector3(0f, 1.02f, 0f));
+        // An upright capsule moved by its transform, as a walking agent is.
+        var walker = w.CreateObject("walker");
+        walker.Transform.Position = new Vector3(-5f, 1.02f, 0f);
+        walker.AddComponent<CapsuleCollider>();
+        var host = Host(w);
+        host.Step(2);
+
+        // One long frame puts the walker most of the way into the player, who has the wall behind.
+        walker.Transform.Position = new Vector3(-0.2f, 1.02f, 0f);
+        host.Step();
+        cc.Move(Vector3.Zero);
+        Assert.InRange(cc.Transform.Position.X, -0.01f, 0.1f);
+
+        // With open floor behind, the same shove puts the player clear of the walker.
+        cc.Transform.Position = new Vector3(0f, 1.02f, 5.5f);
+        walker.Transform.Position = new Vector3(-0.2f, 1.02f, 5.5f);
+        host.Step();
+        cc.Move(Vector3.Zero);
+        Assert.InRange(cc.Transform.Position.X, 0.79f, 0.85f);
+    }
+
+    [Fact]
     public void ASwitchedOffControllerDoesNotMove()
     {
         using var w = NewWorld();

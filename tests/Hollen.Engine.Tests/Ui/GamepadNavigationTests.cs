@@ -80,6 +80,7 @@ public class GamepadNavigationTests
             Tap(f, GamepadButton.A);
             Assert.Equal(1, clicks["Host"]);
             Assert.True(FrameDrawn(f));
+            Assert.Equal(at["Host"], f.Gui.Pad.FocusRect); // where it was left
         }
     }
 

@@ -94,6 +94,23 @@ public sealed class GameBootstrapTests : IDisposable
     }
 
     [Fact]
+    public void TheMasterServerStartsAlsoFromAStartSceneWithoutTheSessionObject()
+    {
+        // As the classic menu is: it fetches the session object from the landing scene later.
+        var stderr = new StringWriter();
+        var options = new AppOptions { Headless = true, MasterServer = true, ContentPath = Content("""{ "objects": [] }""") };
+        using GameSession? session = new GameBootstrap(options, stderr, NoEnvironment, folders).Start(out int code);
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.NotNull(session);
+        // Whether this machine's master-server port was free or not, it was tried.
+        Assert.True(session.World.GetSystem<InProcessMasterServer>() != null
+            || session.World.Log.Lines.Any(l => l.Text.StartsWith("The master server could not start", StringComparison.Ordinal)));
+        var host = options with { MasterServer = false, Host = "start" };
+        Assert.Null(new GameBootstrap(host, stderr, NoEnvironment, folders).Start(out code));
+        Assert.Contains("--host and --join need a start scene with a session object", stderr.ToString());
+    }
+
+    [Fact]
     public void TheDefaultStartIsTheFirstSceneOfTheList()
     {
         var options = new AppOptions { Headless = true, ContentPath = Content("""{ "objects": [ { "name": "First" } ] }""") };

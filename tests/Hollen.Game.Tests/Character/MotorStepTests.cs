@@ -62,3 +62,41 @@ public class MotorStepTests
         Assert.Equal(new Vector3(1f, 0f, 2f), faller.Transform.Position with { Y = 0f });
     }
 }
+
+/// <summary>The AI test level played at a stuttering frame rate: every few frames one of half a second.</summary>
+public sealed class SlowFramePlayTests : Hollen.Game.Tests.App.AppRunFolder
+{
+    public SlowFramePlayTests() : base("hollen-slow")
+    {
+    }
+
+    [Fact]
+    public void RunningJumpingAndTurningThroughTheRoomsNeverLeavesTheFloor()
+    {
+        using Hollen.App.GameSession session = Start(new Hollen.App.AppOptions { Headless = true, Seed = 3, Play = "aitest", PrefsPath = Path.Combine(dir, "p.json") });
+        World w = session.World;
+        var host = new SteppingHost(w);
+        host.Step(30);
+        PlayerManager players = Varnix.Of(w).playerManager!;
+        Assert.NotNull(players.playingCharacter);
+        var input = w.GetSystem<Hollen.Engine.Input.InputSystem>()!;
+        input.Hold(Hollen.Engine.Input.KeyCode.W);
+        // Walking about the rooms, the Hollen and the patrols coming by, into corners and door frames.
+        for (int i = 0; i < 200; i++)
+        {
+            if (i % 7 == 0)
+                input.Press(Hollen.Engine.Input.KeyCode.Space);
+            if (i % 13 == 0)
+                input.Press(Hollen.Engine.Input.KeyCode.C);
+            if (i % 5 == 0)
+                input.MovePointer(500 + 37 * (i % 11), 300);
+            host.FrameTime = i % 3 == 0 ? 0.5f : 1f / 60f;
+            host.Step();
+            CharacterSystem? me = players.playingCharacter;
+            Assert.True(me != null, $"the player died at frame {i}");
+            Vector3 p = me!.Transform.Position;
+            // The floor is 40 by 23 with its top at 0; the outer walls stand well inside it.
+            Assert.True(p.Y > -0.05f && p.Y < 2.2f && MathF.Abs(p.X) < 18.5f && p.Z > -6.5f && p.Z < 12f, $"frame {i}: the player is at {p}");
+        }
+    }
+}
