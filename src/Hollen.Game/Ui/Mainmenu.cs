@@ -181,6 +181,7 @@ public class Mainmenu : Component
             case 4:
                 Gui.Box(new Rect(W / 2 - 275, 50, 550, H - 200), "");
                 HostList(W, H);
+                MasterServerLine(W, H);
                 if (Gui.Button(new Rect(W / 2 - 130 - 300 * d, H - 120, 260, 50), "Back"))
                     PageState = 2;
                 if (gameManage != null)
@@ -305,6 +306,30 @@ public class Mainmenu : Component
                 Choose(game.ToHostData());
         }
         Gui.EndScrollView();
+    }
+
+    /// <summary>Height of the lobby's master-server line, in the gap between the list and its buttons.</summary>
+    public const int MasterServerLineHeight = 24;
+
+    /// <summary>
+    /// The master server's failure, when the local network was searched as well: a quiet line
+    /// under the list instead of a popup over the games that were found.
+    /// </summary>
+    private void MasterServerLine(int W, int H)
+    {
+        if (gameManage == null || gameManage.MasterServerStatus.Length == 0)
+            return;
+        GuiStyle label = Gui.Skin.Label;
+        int size = label.FontSize;
+        TextAnchor anchor = label.Alignment;
+        Color color = label.TextColor;
+        label.FontSize = 13;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.TextColor = new Color(0.78f, 0.78f, 0.74f, 1f);
+        Gui.Label(new Rect(W / 2 - 275, H - 148, 550, MasterServerLineHeight), gameManage.MasterServerStatus);
+        label.FontSize = size;
+        label.Alignment = anchor;
+        label.TextColor = color;
     }
 
     /// <summary>
