@@ -91,6 +91,9 @@ public class LanGameTests
         m.Step(4);
         NetworkSystem net = NetworkSystem.Of(m.World);
         net.MasterServerTimeout = 0.5;
+        // Nobody listens there, whatever master servers other tests run.
+        using (var probe = new System.Net.Sockets.UdpClient(0))
+            net.MasterServerPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         m.Registry.gameServer!.Port = host.Net.LocalPort;
         net.DiscoveryAddress = "127.0.0.1";
         m.ClickButton("Network");
