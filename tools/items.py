@@ -447,9 +447,11 @@ def services():
                       button("Drop","Drop","@usage","Drop",(0,-68),ru="Выбросить"),
                       button("DropAll","Drop all","@usage","DropAll",(0,-102),ru="Выбросить все")]}]}]}
     slot={"name":"UI_ItemSlot","components":[{"type":"RectTransform","SizeDelta":[56,56]},{"type":"Image","Color":"#262A31"},
-          {"type":"GUIItemCollector","Icon":"@icon","Num":"@num"},{"type":"DropSwapItem"}],
+          {"type":"GUIItemCollector","Icon":"@icon","Num":"@num","Key":"@key"},{"type":"DropSwapItem"}],
           "children":[{"id":"icon","name":"Icon","components":[{"type":"RectTransform","SizeDelta":[50,50]},{"type":"Image","RaycastTarget":False,"PreserveAspect":True}]},
-                      {"id":"num","name":"Num","components":[rt((50,18),(-3,2),(1,0),pivot=(1,0)),text("",13,"MiddleRight","#FFFFFF","Bold")]}]}
+                      {"id":"num","name":"Num","components":[rt((50,18),(-3,2),(1,0),pivot=(1,0)),text("",13,"MiddleRight","#FFFFFF","Bold")]},
+                      # The number key that takes this slot's item in hand.
+                      {"id":"key","name":"Key","components":[rt((16,16),(3,-2),(0,1),pivot=(0,1)),text("",11,"UpperLeft","#B8BEC8","Bold")]}]}
     for n,o in (("ItemServices",services),("UI_ItemSlot",slot)):
         with open(os.path.join(TEMPLATES, n + ".json"), "w") as f:
             f.write("// Written by tools/items.py; change the description there and run it again.\n")

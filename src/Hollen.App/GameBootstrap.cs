@@ -262,6 +262,10 @@ public sealed partial class GameBootstrap
         }
         world.AddSystem(new InputSystem(new InputOptions { Device = device }));
         world.AddSystem(new GuiSystem());
+        // Without a sound device the game keeps no record of what it played: a long headless host
+        // would only grow it, and its voices are reused instead.
+        if (world.Audio.Backend is NullAudioBackend silent)
+            silent.Record = false;
         if (options.Headless)
         {
             world.AddSystem(new RenderSystem(RenderBackend.Null));

@@ -564,7 +564,8 @@ public static class HouseLayout
                 ("activeskin", "Hollen asleep"), ("skin1", "@hollen/UpperBody/Torso"), ("skin2", "@hollen/UpperBody/Head/Skull"),
                 ("skin3", "@hollen/LegL/Thigh"), ("skin4", "@hollen/LegR/Thigh"), ("skin5", "@hollen/LegL/Shin"), ("skin6", "@hollen/LegR/Shin"),
                 ("skin7", "@hollen/UpperBody/ArmL/Upper"), ("skin8", "@hollen/UpperBody/ArmR/Upper"),
-                ("skin9", "@hollen/UpperBody/ArmL/Fore"), ("skin10", "@hollen/UpperBody/ArmR/Fore"), ("soundname", "Music box"))));
+                ("skin9", "@hollen/UpperBody/ArmL/Fore"), ("skin10", "@hollen/UpperBody/ArmR/Fore"), ("soundname", "Music box"),
+                ("figureParts", new JsonArray("@hollen/LegL", "@hollen/LegR", "@hollen/UpperBody")))));
         HouseDoor(s, "hollen_door", "Hollen's door", 9, y, 3, -90);
         s.Add(Place("TableLamp", 10.5, y + 0.76, 5.6));
     }

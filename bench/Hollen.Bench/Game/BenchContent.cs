@@ -22,6 +22,14 @@ internal static class BenchContent
         return ContentFolder.DefaultRoot;
     }
 
+    /// <summary>Sound as the app has it without a device: played nowhere, with no record kept.</summary>
+    public static void AddSound(World world)
+    {
+        world.AddSystem(new AudioSystem());
+        if (world.Audio.Backend is NullAudioBackend silent)
+            silent.Record = false;
+    }
+
     /// <summary>A headless world as the app makes it (input, GUI, null drawing and sound) with the content and a scene loaded.</summary>
     public static World LoadedWorld(string scene)
     {
@@ -30,7 +38,7 @@ internal static class BenchContent
         world.AddSystem(new Hollen.Engine.Input.InputSystem());
         world.AddSystem(new Hollen.Engine.Gui.GuiSystem());
         world.AddSystem(new RenderSystem(RenderBackend.Null));
-        world.AddSystem(new AudioSystem());
+        AddSound(world);
         if (!ContentSetup.Attach(world, Find(), out string error) || !world.Scenes.LoadNow(scene, out error))
             throw new InvalidOperationException(error);
         return world;
@@ -47,7 +55,7 @@ internal static class BenchContent
         input = world.AddSystem(new InputSystem());
         world.AddSystem(new GuiSystem());
         world.AddSystem(new RenderSystem(RenderBackend.Null));
-        world.AddSystem(new AudioSystem());
+        AddSound(world);
         if (!ContentSetup.Attach(world, Find(), out string error) || !world.Scenes.LoadNow("landing", out error))
             throw new InvalidOperationException(error);
         PlayLevelOnStart.Add(world, level);

@@ -42,7 +42,7 @@ public class CarsStepBenchmark
         world.AddSystem(new Hollen.Engine.Input.InputSystem());
         world.AddSystem(new Hollen.Engine.Gui.GuiSystem());
         world.AddSystem(new RenderSystem(RenderBackend.Null));
-        world.AddSystem(new AudioSystem());
+        BenchContent.AddSound(world);
         if (!ContentSetup.Attach(world, BenchContent.Find(), out string error) || !world.Scenes.LoadNow("sandbox", out error))
             throw new InvalidOperationException(error);
         world.Frame(Step);

@@ -37,7 +37,7 @@ public class HouseDrawBenchmarks
         world.AddSystem(new InputSystem());
         world.AddSystem(new GuiSystem());
         world.AddSystem(new RenderSystem(RenderBackend.Raylib));
-        world.AddSystem(new AudioSystem());
+        BenchContent.AddSound(world);
         if (!ContentSetup.Attach(world, BenchContent.Find(), out string error) || !world.Scenes.LoadNow("landing", out error))
             throw new InvalidOperationException(error);
         PlayLevelOnStart.Add(world, "house");

@@ -39,7 +39,7 @@ public class SandboxDrawBenchmarks
         world.Prefs.SetInt(QualityState.PrefKey, 3);
         world.AddSystem(new GuiSystem());
         world.AddSystem(new RenderSystem(RenderBackend.Raylib));
-        world.AddSystem(new AudioSystem());
+        BenchContent.AddSound(world);
         if (!ContentSetup.Attach(world, BenchContent.Find(), out string error) || !world.Scenes.LoadNow("sandbox", out error))
             throw new InvalidOperationException(error);
         var cam = world.CreateObject("Bench camera");

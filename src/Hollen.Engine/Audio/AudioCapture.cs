@@ -72,7 +72,7 @@ public sealed class AudioCapture : IDisposable
         Write(n);
     }
 
-    /// <summary>A voice that ended is forgotten (a voice object is never started twice).</summary>
+    /// <summary>A voice that ended is forgotten, before its object plays the next sound.</summary>
     internal void Forget(Voice v) => positions.Remove(v);
 
     private void AddVoice(Voice v, int n)

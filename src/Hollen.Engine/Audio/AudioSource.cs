@@ -31,8 +31,13 @@ public sealed class AudioSource : Component
     public float MaxDistance = 500f;
     public AudioRolloff Rolloff = AudioRolloff.Logarithmic;
 
+    // The voices this source started, each with the generation it had then: a voice that ended
+    // goes back to the world to be reused, and must not be taken for this source's any more.
     private Voice? main;
-    private readonly List<Voice> shots = new();
+    private int mainGeneration;
+    private readonly List<(Voice Voice, int Generation)> shots = new();
+
+    private static bool Live(Voice? v, int generation) => v is not null && v.IsSame(generation) && !v.Stopped;
 
     /// <summary>True while the clip started with <see cref="Play"/> is playing (one-shots don't count).</summary>
     public bool IsPlaying
@@ -40,7 +45,7 @@ public sealed class AudioSource : Component
         get
         {
             World? w = World;
-            return w is not null && main is not null && !main.Stopped && w.Audio.Backend.IsPlaying(main, w.Audio.Now);
+            return w is not null && Live(main, mainGeneration) && w.Audio.Backend.IsPlaying(main!, w.Audio.Now);
         }
     }
 
@@ -76,9 +81,10 @@ public sealed class AudioSource : Component
             w.Log.Warning($"AudioSource on \"{SceneObject.Path}\" has no clip to play");
             return;
         }
-        if (main is not null)
-            w.Audio.Stop(main);
+        if (Live(main, mainGeneration))
+            w.Audio.Stop(main!);
         main = w.Audio.Start(Clip, this, Transform.Position, Volume, Pitch, Loop, oneShot: false);
+        mainGeneration = main.Generation;
     }
 
     /// <summary>Plays a clip once on top of whatever plays, at <paramref name="volumeScale"/> of the volume.</summary>
@@ -87,14 +93,15 @@ public sealed class AudioSource : Component
         World? w = World;
         if (w is null || clip is null || !SceneObject.ActiveInHierarchy || !Enabled)
             return;
-        shots.RemoveAll(v => v.Stopped);
-        shots.Add(w.Audio.Start(clip, this, Transform.Position, Volume * volumeScale, Pitch, loop: false, oneShot: true));
+        shots.RemoveAll(static s => !Live(s.Voice, s.Generation));
+        Voice v = w.Audio.Start(clip, this, Transform.Position, Volume * volumeScale, Pitch, loop: false, oneShot: true);
+        shots.Add((v, v.Generation));
     }
 
     public void Stop()
     {
-        if (main is not null && World is { } w)
-            w.Audio.Stop(main);
+        if (Live(main, mainGeneration) && World is { } w)
+            w.Audio.Stop(main!);
         main = null;
     }
 
@@ -103,8 +110,11 @@ public sealed class AudioSource : Component
         Stop();
         if (World is { } w)
         {
-            foreach (var v in shots)
-                w.Audio.Stop(v);
+            foreach (var (v, generation) in shots)
+            {
+                if (Live(v, generation))
+                    w.Audio.Stop(v);
+            }
         }
         shots.Clear();
     }

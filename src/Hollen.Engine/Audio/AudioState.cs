@@ -4,17 +4,24 @@ using System.Text.RegularExpressions;
 
 namespace Hollen.Engine;
 
-/// <summary>One sound playing (or that was asked to play, with the null backend).</summary>
+/// <summary>
+/// One sound playing (or that was asked to play, with the null backend). Voices are reused once
+/// they end, so a voice held past its end may be playing something else: whoever keeps one
+/// also keeps its <see cref="Generation"/> and checks it (see <see cref="IsSame"/>).
+/// </summary>
 public sealed class Voice
 {
-    internal object? handle;
+    internal int handle = -1;
 
-    public required AudioClip Clip { get; init; }
+    // Kept by the recording backend as history: never reused.
+    internal bool recorded;
+
+    public AudioClip Clip { get; internal set; } = null!;
 
     /// <summary>The source it plays from, or null for a sound not tied to one.</summary>
-    public AudioSource? Source { get; init; }
+    public AudioSource? Source { get; internal set; }
 
-    public bool OneShot { get; init; }
+    public bool OneShot { get; internal set; }
     public bool Loop { get; internal set; }
 
     /// <summary>The volume asked for (before distance, master volume and mute).</summary>
@@ -36,6 +43,28 @@ public sealed class Voice
     public Vector3 Position { get; internal set; }
     public float StartTime { get; internal set; }
     public bool Stopped { get; internal set; }
+
+    /// <summary>Counts the sounds this voice object has played; it changes each time the voice is reused.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>True while this is still the sound that was started at <paramref name="generation"/>.</summary>
+    public bool IsSame(int generation) => Generation == generation;
+
+    internal void Reset(AudioClip clip, AudioSource? source, Vector3 position, float volume, float pitch, bool loop, bool oneShot, float now)
+    {
+        Generation++;
+        handle = -1;
+        Clip = clip;
+        Source = source;
+        OneShot = oneShot;
+        Loop = loop;
+        Volume = volume;
+        Pitch = pitch;
+        Position = position;
+        StartTime = now;
+        Stopped = false;
+        Gain = Audibility = Pan = 0f;
+    }
 }
 
 /// <summary>Where voices go: a sound device, or nowhere (recorded for tests and headless runs).</summary>
@@ -49,12 +78,25 @@ public interface IAudioBackend : IDisposable
     bool IsPlaying(Voice voice, float now);
 }
 
-/// <summary>Plays nothing; every voice is remembered so tests can assert on what would have played.</summary>
+/// <summary>
+/// Plays nothing. While <see cref="Record"/> is on, every voice started is remembered so tests can
+/// assert on what would have played; the game turns it off, so a long run without a sound device
+/// keeps nothing and reuses its voices.
+/// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
     public List<Voice> Started { get; } = new();
 
-    public void Start(Voice voice) => Started.Add(voice);
+    /// <summary>Whether voices started from now on are remembered in <see cref="Started"/>.</summary>
+    public bool Record { get; set; } = true;
+
+    public void Start(Voice voice)
+    {
+        if (!Record)
+            return;
+        voice.recorded = true;
+        Started.Add(voice);
+    }
     public void Update(Voice voice) { }
     public void Stop(Voice voice) { }
 
@@ -78,6 +120,9 @@ public sealed partial class AudioState
 
     private readonly World world;
     internal readonly List<Voice> voices = new();
+
+    // Voices that ended, to be played again: a one-shot costs no allocation once the game runs.
+    private readonly Stack<Voice> spare = new();
     internal readonly List<AudioListener> listeners = new();
 
     internal AudioState(World world)
@@ -87,7 +132,7 @@ public sealed partial class AudioState
 
     public IAudioBackend Backend { get; private set; } = new NullAudioBackend();
 
-    /// <summary>Every voice started since the world began, when the backend records (the null one).</summary>
+    /// <summary>Every voice started while the backend records (the null one, with its record on).</summary>
     public IReadOnlyList<Voice> Played => Backend is NullAudioBackend n ? n.Started : Array.Empty<Voice>();
 
     public IReadOnlyList<Voice> Voices => voices;
@@ -124,6 +169,8 @@ public sealed partial class AudioState
         {
             Backend.Stop(v);
             v.Stopped = true;
+            Capture?.Forget(v);
+            Reuse(v);
         }
         voices.Clear();
         Backend.Dispose();
@@ -169,17 +216,8 @@ public sealed partial class AudioState
 
     internal Voice Start(AudioClip clip, AudioSource? source, Vector3 position, float volume, float pitch, bool loop, bool oneShot)
     {
-        var v = new Voice
-        {
-            Clip = clip,
-            Source = source,
-            OneShot = oneShot,
-            Loop = loop,
-            Volume = volume,
-            Pitch = pitch,
-            Position = position,
-            StartTime = Now,
-        };
+        Voice v = spare.Count > 0 ? spare.Pop() : new Voice();
+        v.Reset(clip, source, position, volume, pitch, loop, oneShot, Now);
         Mix(v);
         voices.Add(v);
         Backend.Start(v);
@@ -194,6 +232,19 @@ public sealed partial class AudioState
         Backend.Stop(v);
         voices.Remove(v);
         Capture?.Forget(v);
+        Reuse(v);
+    }
+
+    /// <summary>Voices that ended and were not kept as the record's history.</summary>
+    internal int SpareVoices => spare.Count;
+
+    private void Reuse(Voice v)
+    {
+        if (v.recorded)
+            return;
+        // Let go of the source, so a spare voice keeps no destroyed object alive.
+        v.Source = null;
+        spare.Push(v);
     }
 
     /// <summary>When set, everything played is also mixed into its file, frame by frame.</summary>
@@ -240,6 +291,7 @@ public sealed partial class AudioState
                 Backend.Stop(v);
                 voices.RemoveAt(i);
                 Capture?.Forget(v);
+                Reuse(v);
                 continue;
             }
             if (v.Source is not null && v.Source)

@@ -2,10 +2,19 @@ using R = Raylib_cs;
 
 namespace Hollen.Engine;
 
-/// <summary>Plays voices on the default sound device through raylib: one sound per clip, an alias per voice.</summary>
+/// <summary>
+/// Plays voices on the default sound device through raylib: one sound per clip, an alias per
+/// voice playing. An alias that ends waits for the next voice of its clip, so footsteps and
+/// other one-shots load nothing once each clip has played as many at once as it ever does.
+/// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     private readonly Dictionary<AudioClip, R.Sound> sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, Stack<R.Sound>> idle = new(ReferenceEqualityComparer.Instance);
+
+    // The alias of each voice playing, by its handle.
+    private readonly List<R.Sound> playing = new();
+    private readonly Stack<int> freeHandles = new();
 
     private RaylibAudioBackend()
     {
@@ -49,15 +58,38 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Start(Voice voice)
     {
-        R.Sound alias = R.Raylib.LoadSoundAlias(SoundOf(voice.Clip));
-        voice.handle = alias;
+        R.Sound alias = idle.TryGetValue(voice.Clip, out Stack<R.Sound>? waiting) && waiting.Count > 0
+            ? waiting.Pop()
+            : R.Raylib.LoadSoundAlias(SoundOf(voice.Clip));
+        if (freeHandles.Count > 0)
+        {
+            voice.handle = freeHandles.Pop();
+            playing[voice.handle] = alias;
+        }
+        else
+        {
+            voice.handle = playing.Count;
+            playing.Add(alias);
+        }
         Apply(alias, voice);
         R.Raylib.PlaySound(alias);
     }
 
+    private bool TryGetAlias(Voice voice, out R.Sound s)
+    {
+        int h = voice.handle;
+        if (h < 0 || h >= playing.Count)
+        {
+            s = default;
+            return false;
+        }
+        s = playing[h];
+        return true;
+    }
+
     public void Update(Voice voice)
     {
-        if (voice.handle is not R.Sound s)
+        if (!TryGetAlias(voice, out R.Sound s))
             return;
         Apply(s, voice);
         if (voice.Loop && !R.Raylib.IsSoundPlaying(s))
@@ -74,18 +106,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Stop(Voice voice)
     {
-        if (voice.handle is not R.Sound s)
+        if (!TryGetAlias(voice, out R.Sound s))
             return;
-        voice.handle = null;
+        freeHandles.Push(voice.handle);
+        playing[voice.handle] = default;
+        voice.handle = -1;
         R.Raylib.StopSound(s);
-        R.Raylib.UnloadSoundAlias(s);
+        if (!idle.TryGetValue(voice.Clip, out Stack<R.Sound>? waiting))
+            idle[voice.Clip] = waiting = new Stack<R.Sound>();
+        waiting.Push(s);
     }
 
     public bool IsPlaying(Voice voice, float now) =>
-        !voice.Stopped && voice.handle is R.Sound s && (voice.Loop || R.Raylib.IsSoundPlaying(s));
+        !voice.Stopped && TryGetAlias(voice, out R.Sound s) && (voice.Loop || R.Raylib.IsSoundPlaying(s));
 
     public void Dispose()
     {
+        for (int h = 0; h < playing.Count; h++)
+        {
+            if (!freeHandles.Contains(h))
+                R.Raylib.UnloadSoundAlias(playing[h]);
+        }
+        playing.Clear();
+        freeHandles.Clear();
+        foreach (var (_, waiting) in idle)
+        {
+            foreach (R.Sound s in waiting)
+                R.Raylib.UnloadSoundAlias(s);
+        }
+        idle.Clear();
         foreach (var (_, s) in sounds)
             R.Raylib.UnloadSound(s);
         sounds.Clear();

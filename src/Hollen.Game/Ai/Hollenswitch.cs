@@ -39,6 +39,15 @@ public class Hollenswitch : Component
     public MeshRenderer? skin9;
     public MeshRenderer? skin10;
 
+    /// <summary>
+    /// Parts of the regular figure (a leg, the upper body) hidden whole during the swap, beside the
+    /// ten skins: every renderer under each that shows in the regular look, so a mesh added to the
+    /// figure later hides with it. The marker and the swap's own models are left alone.
+    /// </summary>
+    public SceneObject[] figureParts = Array.Empty<SceneObject>();
+
+    private readonly List<Renderer> figure = new();
+
     /// <summary>Whether the swapped look is showing.</summary>
     public bool Swapped { get; private set; }
 
@@ -50,7 +59,21 @@ public class Hollenswitch : Component
         modelactive5 = Resolve(activeskin4);
         modelactive6 = Resolve(activeskin5);
         modelactive7 = Resolve(activeskin6);
+        figure.Clear();
+        foreach (SceneObject part in figureParts)
+        {
+            if (part == null)
+                continue;
+            foreach (Renderer r in part.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                if (r.Enabled && r != Marker && !IsSwapModel(r) && !figure.Contains(r))
+                    figure.Add(r);
+            }
+        }
     }
+
+    private bool IsSwapModel(Renderer r) =>
+        r == modelactive2 || r == modelactive3 || r == modelactive4 || r == modelactive5 || r == modelactive6 || r == modelactive7;
 
     private MeshRenderer? Resolve(string name)
     {
@@ -82,6 +105,8 @@ public class Hollenswitch : Component
         Show(skin6, !swapped); Show(skin7, !swapped); Show(skin8, !swapped); Show(skin9, !swapped); Show(skin10, !swapped);
         Show(modelactive2, swapped); Show(modelactive3, swapped); Show(modelactive4, swapped);
         Show(modelactive5, swapped); Show(modelactive6, swapped); Show(modelactive7, swapped);
+        foreach (Renderer r in figure)
+            Show(r, !swapped);
     }
 
     private static void Show(Renderer? r, bool on)

@@ -27,6 +27,7 @@ public class node_AIShooting : Component
     [RuntimeOnly] public Animator? myAnim;
 
     private float nextPlayerLookup;
+    private AudioSource? ownSource;
 
     protected override void OnCreate()
     {
@@ -37,6 +38,7 @@ public class node_AIShooting : Component
             laser.Enabled = false;
         aiM = GetComponent<node_AIMovement>();
         myAnim = GetComponent<Animator>();
+        ownSource = GetComponent<AudioSource>();
     }
 
     protected override void OnUpdate()
@@ -98,7 +100,12 @@ public class node_AIShooting : Component
         if (laser != null)
             laser.Enabled = true;
         StartRoutine(nameof(laserKill), 0.2f);
-        AudioSource.PlayClipAtPoint(shotClip, Transform.Position);
+        // An agent with a positioned source of its own plays it there: no sound object per shot.
+        AudioSource? source = ownSource;
+        if (source != null && source.SpatialBlend > 0f)
+            source.PlayOneShot(shotClip);
+        else
+            AudioSource.PlayClipAtPoint(shotClip, Transform.Position);
     }
 
     public IEnumerator laserKill(float chillTime)

@@ -28,6 +28,21 @@ public static class GameInput
 
     public static bool CrouchDown() => Down("Crouch", KeyCode.C);
 
+    /// <summary>Button names of the quick-slots, "Item 1" to "Item 9" (the number keys by default).</summary>
+    public static readonly string[] QuickSlotButtons =
+        Enumerable.Range(1, CharacterInventory.QuickSlots).Select(n => "Item " + n).ToArray();
+
+    /// <summary>The quick-slot whose button went down this frame (1 the first); 0 when none did.</summary>
+    public static int QuickSlotDown()
+    {
+        for (int i = 0; i < QuickSlotButtons.Length; i++)
+        {
+            if (Down(QuickSlotButtons[i], KeyCode.Alpha1 + i))
+                return i + 1;
+        }
+        return 0;
+    }
+
     /// <summary>The right stick's look this frame, in the units of the mouse look (scaled by the frame time).</summary>
     public static Vector2 StickLook(float dt)
     {

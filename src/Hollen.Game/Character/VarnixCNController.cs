@@ -90,6 +90,7 @@ public class VarnixCNController : Component
 
         if (Input.GetButtonDown("Inventory"))
             CharacterHUDCanvas.ToggleInventory(character);
+        QuickSlot(character);
 
         Transform view = ViewTransform(FPSmotor);
         if (fire3 && character.inventory != null)
@@ -97,6 +98,20 @@ public class VarnixCNController : Component
         if (Input.GetKeyDown(KeyCode.R) && held != null)
             held.Reload();
         character.Checking(view.Position, view.Forward);
+    }
+
+    // A number key takes that quick-slot's item in hand, in play and with the bag open alike;
+    // not while a chat line is typed (its digits are text) nor at a car's wheel.
+    private void QuickSlot(CharacterSystem character)
+    {
+        if (character.inventory == null || (Driver != null && Driver.DrivingSeat != null))
+            return;
+        ChatLog? chat = Varnix.chatLog;
+        if (chat != null && chat.ActiveChat)
+            return;
+        int number = GameInput.QuickSlotDown();
+        if (number > 0)
+            character.inventory.UseQuickSlot(number);
     }
 
     private static Transform ViewTransform(FPSController fps)

@@ -17,6 +17,11 @@ public class GUIItemCollector : Component, IBeginDragHandler, IDragHandler, IEnd
     public CharacterInventory? currentInventory;
     public string Type = "";
 
+    /// <summary>Shows the number key that reaches this slot of the player's bag (optional).</summary>
+    public Text? Key;
+
+    private static readonly string[] KeyNames = Enumerable.Range(0, CharacterInventory.QuickSlots + 1).Select(n => n == 0 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     // While dragged the icon follows the pointer; it goes back when the drag ends.
     private Vector2 iconHome;
     private bool dragging;
@@ -25,7 +30,22 @@ public class GUIItemCollector : Component, IBeginDragHandler, IDragHandler, IEnd
 
     public void SetItemCollector(ItemCollector? collector) => Item = collector;
 
-    protected override void OnFixedUpdate() => Refresh();
+    protected override void OnFixedUpdate()
+    {
+        Refresh();
+        ShowKey();
+    }
+
+    private void ShowKey()
+    {
+        if (Key == null)
+            return;
+        int number = Item != null && currentInventory != null && Type == "Inventory" ? currentInventory.QuickSlotNumberAt(Item.InventoryIndex) : 0;
+        string name = KeyNames[number];
+        if (!ReferenceEquals(Key.Value, name))
+            Key.Value = name;
+        Key.Enabled = number > 0;
+    }
 
     /// <summary>Shows the slot's icon and count (see the refresh switch).</summary>
     public void Refresh()

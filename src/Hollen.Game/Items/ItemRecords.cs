@@ -40,6 +40,9 @@ public class ItemDataPackage
 {
     public ItemData? item;
     public int Num = 1;
+
+    /// <summary>The quick-slot a starter item comes bound to (-1: none).</summary>
+    public int Shortcut = -1;
 }
 
 /// <summary>One ingredient of a recipe.</summary>

@@ -109,8 +109,54 @@ public partial class CharacterInventory : Component, IReportFields
         foreach (ItemDataPackage p in StarterItems ?? Array.Empty<ItemDataPackage>())
         {
             if (p != null && p.item != null && p.Num > 0)
-                AddItemByItemDataNoLimit(p.item, p.Num, -1, -1);
+                AddItemByItemDataNoLimit(p.item, p.Num, -1, p.Shortcut);
         }
+    }
+
+    // ---- quick-slots ---------------------------------------------------------------------
+
+    /// <summary>Quick-slots reached by the number keys: 1 to this.</summary>
+    public const int QuickSlots = 9;
+
+    /// <summary>
+    /// The slot quick-slot <paramref name="number"/> reaches: the first slot bound to it, else,
+    /// when no slot is, the slot at that position (1 the first); null when that holds nothing.
+    /// </summary>
+    public ItemCollector? QuickSlot(int number)
+    {
+        if (number < 1)
+            return null;
+        for (int i = 0; i < Items.Count; i++)
+        {
+            if (Items[i].Shortcut == number && !Items[i].IsEmpty)
+                return Items[i];
+        }
+        if (number > Items.Count)
+            return null;
+        ItemCollector at = Items[number - 1];
+        // A slot bound to another number answers that one only.
+        bool boundElsewhere = at.Shortcut >= 1 && at.Shortcut <= QuickSlots && at.Shortcut != number;
+        return at.IsEmpty || boundElsewhere ? null : at;
+    }
+
+    /// <summary>The quick-slot number that reaches the slot at <paramref name="position"/>; 0 when none does.</summary>
+    public int QuickSlotNumberAt(int position)
+    {
+        if (position < 0 || position >= Items.Count || Items[position].IsEmpty)
+            return 0;
+        ItemCollector slot = Items[position];
+        if (slot.Shortcut >= 1 && slot.Shortcut <= QuickSlots)
+            return ReferenceEquals(QuickSlot(slot.Shortcut), slot) ? slot.Shortcut : 0;
+        int number = position + 1;
+        return number <= QuickSlots && ReferenceEquals(QuickSlot(number), slot) ? number : 0;
+    }
+
+    /// <summary>A number key: takes the quick-slot's item in hand (or uses it up, or puts it away), as Use does.</summary>
+    public void UseQuickSlot(int number)
+    {
+        ItemCollector? slot = QuickSlot(number);
+        if (slot != null)
+            EquipItemByCollector(slot);
     }
 
     // ---- content -----------------------------------------------------------------------

@@ -83,6 +83,31 @@ public sealed class AudioCaptureTests : IDisposable
     }
 
     [Fact]
+    public void AVoicePlayedAgainStartsItsNewClipFromTheBeginning()
+    {
+        string path = Path.Combine(dir, "again.wav");
+        using var world = new World(new WorldOptions { Seed = 1 });
+        world.AddSystem(new AudioSystem());
+        ((NullAudioBackend)world.Audio.Backend).Record = false;
+        world.Audio.Capture = AudioCapture.Create(path, out string error);
+        Assert.True(world.Audio.Capture is not null, error);
+        var host = new SteppingHost(world, 1f / 60f);
+        var src = world.CreateObject("src").AddComponent<AudioSource>();
+        src.PlayOneShot(Tone(0.2f));
+        host.Step(30);
+        // Shorter than where the first clip got to: carried over, it would be silent.
+        src.PlayOneShot(new AudioClip("knock", 22050, Enumerable.Repeat(0.3f, 2205).ToArray()));
+        host.Step(30);
+        AudioCapture capture = world.Audio.Capture!;
+        world.Audio.Capture = null;
+        capture.Dispose();
+
+        var (l, _) = ReadStereo(path);
+        int half = AudioCapture.SampleRate / 2;
+        Assert.Equal(0.3f, Peak(l, half, half + AudioCapture.SampleRate / 10), 2);
+    }
+
+    [Fact]
     public void AFileThatCannotBeWrittenIsRefusedWithTheReason()
     {
         string blocker = Path.Combine(dir, "file");

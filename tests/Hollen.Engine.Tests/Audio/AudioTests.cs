@@ -90,6 +90,74 @@ public class AudioTests
         Assert.Contains(world.Log.Lines, l => l.Text.Contains("has no clip"));
     }
 
+    private static World SilentWorld()
+    {
+        World world = NewWorld();
+        ((NullAudioBackend)world.Audio.Backend).Record = false;
+        return world;
+    }
+
+    [Fact]
+    public void VoicesThatEndArePlayedAgainAndTheSourcesThatHadThemLetGo()
+    {
+        using var world = SilentWorld();
+        var host = new SteppingHost(world, 1f / 60f);
+        AudioClip step = new("step", 8000, new float[800]); // a tenth of a second
+        var walker = world.CreateObject("walker").AddComponent<AudioSource>();
+        var distinct = new HashSet<Voice>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < 20; i++)
+        {
+            walker.PlayOneShot(step);
+            distinct.Add(world.Audio.Voices[^1]);
+            host.Step(10);
+        }
+        Assert.Single(distinct);
+        Assert.Empty(world.Audio.Played);
+
+        // The radio's clip ends; its voice now plays the gun's shot. The radio is not playing,
+        // and stopping or switching it off leaves the shot alone.
+        var radio = world.CreateObject("radio").AddComponent<AudioSource>();
+        radio.Clip = step;
+        radio.Play();
+        Voice had = world.Audio.Voices.Single();
+        host.Step(10);
+        Assert.Empty(world.Audio.Voices);
+        var gun = world.CreateObject("gun").AddComponent<AudioSource>();
+        gun.Clip = new AudioClip("shot", 8000, new float[8000]);
+        gun.Loop = true;
+        gun.Play();
+        Assert.Same(had, world.Audio.Voices.Single());
+        Assert.False(radio.IsPlaying);
+        radio.Stop();
+        radio.SceneObject.SetActive(false);
+        Assert.True(gun.IsPlaying);
+        Assert.Same(gun, world.Audio.Voices.Single().Source);
+        Assert.False(had.Stopped);
+    }
+
+    [Fact]
+    public void TheRecordKeepsWhatPlayedWhileTheGameReusesVoices()
+    {
+        using var world = NewWorld();
+        var host = new SteppingHost(world, 1f / 60f);
+        AudioClip a = new("a", 8000, new float[800]), b = new("b", 8000, new float[800]);
+        var src = world.CreateObject("src").AddComponent<AudioSource>();
+        src.PlayOneShot(a);
+        host.Step(10);
+        src.PlayOneShot(b);
+        host.Step(10);
+        Assert.Equal(new[] { "a", "b" }, world.Audio.Played.Select(v => v.Clip.Name));
+        Assert.Equal(0, world.Audio.SpareVoices);
+
+        // Off, what was kept stays as it was and nothing new is kept.
+        ((NullAudioBackend)world.Audio.Backend).Record = false;
+        src.PlayOneShot(b);
+        host.Step(10);
+        src.PlayOneShot(b);
+        Assert.Equal(new[] { "a", "b" }, world.Audio.Played.Select(v => v.Clip.Name));
+        Assert.DoesNotContain(world.Audio.Voices[0], world.Audio.Played);
+    }
+
     [Fact]
     public void ClipsComeFromRecipesOrWavFilesAndBadNamesAreReported()
     {

@@ -85,4 +85,29 @@ public class HollenFigureInTheHouseTests
         Assert.NotNull(ai.detectionSettings.myEyes);
         Assert.NotNull(hollen.GetComponent<node_AIShooting>()!.laserShotLine);
     }
+
+    [Fact]
+    public void Asleep_in_its_bed_the_whole_figure_hides_but_its_marker_and_shows_again_when_it_gets_up()
+    {
+        using World world = Hollen.Game.Tests.Content.AllContentLoadsTests.NewWorld();
+        Assert.True(world.Scenes.LoadNow("house", out string error), error);
+        SceneObject hollen = world.Find(RunEnd.HollenName)!;
+        Hollenswitchbed bed = world.FindObjectOfType<Hollenswitchbed>()!;
+        Renderer marker = hollen.GetComponent<node_AIMovement>()!.markerSettings.myMark!;
+        Renderer[] figure = hollen.GetComponentsInChildren<Renderer>().Where(r => r.Enabled && r != marker).ToArray();
+        Assert.True(figure.Length >= 20, $"only {figure.Length} parts of the figure show");
+        Renderer asleep = world.Find("Hollen asleep")!.GetComponent<Renderer>()!;
+
+        var host = new SteppingHost(world);
+        Assert.True(host.StepUntil(() => bed.Swapped, 30), "the Hollen never lay down in its bed");
+        Assert.True(asleep.Enabled);
+        string[] showing = figure.Where(r => r.Enabled).Select(r => r.SceneObject.Path).ToArray();
+        Assert.True(showing.Length == 0, "still showing in bed: " + string.Join(", ", showing));
+
+        hollen.GetComponent<NavMeshAgent>()!.Warp(new Vector3(6.0f, 2.8f, 5.0f));
+        Assert.True(host.StepUntil(() => !bed.Swapped, 30), "the Hollen never got out of its bed");
+        Assert.False(asleep.Enabled);
+        string[] hidden = figure.Where(r => !r.Enabled).Select(r => r.SceneObject.Path).ToArray();
+        Assert.True(hidden.Length == 0, "still hidden out of bed: " + string.Join(", ", hidden));
+    }
 }

@@ -70,6 +70,76 @@ public class HouseNavigationTests
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    // The Hollen walks through its bedroom door, closed; the mesh runs through the doorway, the
+    // door's own collider stops it, and only its zone by the door opens the way.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClosedDoorHoldsTheHollenUntilItsDoorZoneOpensIt(bool zoneOn)
+    {
+        using World world = AllContentLoadsTests.NewWorld();
+        Assert.True(world.Scenes.LoadNow("house", out string error), error);
+        var host = new SteppingHost(world);
+        host.Step(3);
+        using var _ = world.MakeCurrent();
+
+        HollenTrigger zone = world.FindObjectsOfType<HollenTrigger>().Single(t => t.SceneObject.Name == "Hollen's door Hollen zone");
+        DoorFrame door = zone.DoorFrameObject!.GetComponent<DoorFrame>()!;
+        Assert.False(door.IsOpen);
+        zone.SceneObject.SetActive(zoneOn);
+        // A body of the Hollen's name, shape and legs, without its rounds or senses; the Hollen
+        // itself sleeps this out.
+        SceneObject hollen = world.Find(RunEnd.HollenName)!;
+        NavMeshAgent own = hollen.GetComponent<NavMeshAgent>()!;
+        CapsuleCollider shape = hollen.GetComponent<CapsuleCollider>()!;
+        hollen.SetActive(false);
+        SceneObject walker = world.CreateObject(RunEnd.HollenName);
+        walker.Layer = hollen.Layer;
+        Rigidbody rb = walker.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.FreezeRotation = true;
+        CapsuleCollider capsule = walker.AddComponent<CapsuleCollider>();
+        (capsule.Center, capsule.Height, capsule.Radius) = (shape.Center, shape.Height, shape.Radius);
+        NavMeshAgent agent = walker.AddComponent<NavMeshAgent>();
+        // At the pace of its rounds: asleep, its own agent stands still.
+        agent.Speed = hollen.GetComponent<node_AIMovement>()!.speedSettings.walkSpeed;
+        (agent.Acceleration, agent.Radius, agent.Height) = (own.Acceleration, own.Radius, own.Height);
+        agent.UpdateRotation = false;
+        Vector3 through = Vector3.Transform(Vector3.UnitZ, zone.Transform.Rotation);
+        // The zone stands on the floor of the doorway, the door frame at floor level.
+        Vector3 doorway = zone.Transform.Position with { Y = door.Transform.Position.Y };
+        Assert.True(Walkable(doorway - through * 2.5f, out Vector3 from), "no floor before the door");
+        Assert.True(Walkable(doorway + through * 2.5f, out Vector3 to), "no floor behind the door");
+        var path = new NavPath();
+        Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path) && path.Status == NavPathStatus.Complete, "the door is baked into the mesh");
+        Assert.True(Blocked(path, agent), "the closed door does not block the way");
+
+        Assert.True(agent.Warp(from));
+        Assert.True(agent.SetDestination(to));
+        bool heldAtTheDoor = false;
+        for (int f = 0; f < 60 * 12 && agent.RemainingDistance > 0.05f; f++)
+        {
+            host.Step();
+            heldAtTheDoor |= agent.IsBlocked && !door.IsOpen;
+        }
+        float side = Vector3.Dot(agent.NextPosition - doorway, through);
+        if (zoneOn)
+        {
+            Assert.True(agent.RemainingDistance <= 0.05f, $"the Hollen never got through: {agent.RemainingDistance:0.00} to go at {agent.NextPosition}");
+            Assert.True(side > 1.5f);
+            // Out of the zone, the door shuts behind it.
+            host.Step(60);
+            Assert.False(door.IsOpen);
+        }
+        else
+        {
+            Assert.True(heldAtTheDoor, "the Hollen was never held at the closed door");
+            Assert.True(agent.IsBlocked);
+            Assert.False(door.IsOpen);
+            Assert.InRange(side, -1.5f, 0f);
+        }
+    }
+
     private static bool Blocked(NavPath path, NavMeshAgent agent)
     {
         Func<Vector3, Vector3, bool> blocked = NavSystem.Of(agent.World!).IsPathBlocked!;

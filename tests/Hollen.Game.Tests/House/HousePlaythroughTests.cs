@@ -425,6 +425,8 @@ public sealed class HousePlaythroughTests : IDisposable
         SceneObject hollen = world.Find(RunEnd.HollenName)!;
         EngineObject.Destroy(hollen.Transform.Find("Hands")!.SceneObject);
         EngineObject.Destroy(world.Find("Hall guard"));
+        // The game keeps no record of its sounds; this test listens from here on.
+        ((NullAudioBackend)world.Audio.Backend).Record = true;
         int before = world.Audio.Played.Count;
         // Along the boards of the upper hall.
         PutPlayer(6.0f, Upper + 0.05f, 1.0f);

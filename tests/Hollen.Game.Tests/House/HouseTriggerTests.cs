@@ -78,6 +78,38 @@ public class HouseTriggerTests
     }
 
     [Fact]
+    public void APartOfTheFigureHidesWithAllItHoldsExceptWhatWasOffAndTheMarker()
+    {
+        using var z = new Zone();
+        SceneObject body = z.F.World.CreateObject("Upper body");
+        MeshRenderer arm = z.F.World.CreateObject("Arm").AddComponent<MeshRenderer>();
+        MeshRenderer hand = z.F.World.CreateObject("Hand").AddComponent<MeshRenderer>();
+        MeshRenderer scarf = z.F.World.CreateObject("Scarf").AddComponent<MeshRenderer>();
+        MeshRenderer marker = Marker(z.F, Color.Green);
+        arm.Transform.SetParent(body.Transform);
+        hand.Transform.SetParent(arm.Transform);
+        scarf.Transform.SetParent(body.Transform);
+        marker.Transform.SetParent(body.Transform);
+        scarf.Enabled = false;
+        var sw = z.Volume.AddComponent<Hollenswitch>();
+        sw.Marker = marker;
+        sw.Active = Color.Red;
+        sw.zonaname = RunEnd.HollenName;
+        sw.figureParts = [body];
+        SceneObject hollen = z.Body(RunEnd.HollenName);
+        z.Step();
+        hollen.Transform.Position = Vector3.Zero;
+        z.Step();
+        Assert.True(sw.Swapped);
+        Assert.False(arm.Enabled || hand.Enabled || scarf.Enabled);
+        Assert.True(marker.Enabled);
+        hollen.Transform.Position = new Vector3(10, 0, 0);
+        z.Step(3);
+        Assert.True(arm.Enabled && hand.Enabled && marker.Enabled);
+        Assert.False(scarf.Enabled);
+    }
+
+    [Fact]
     public void SomebodyElseInTheZoneOrNoMarkerSwapsNothing()
     {
         using var z = new Zone();

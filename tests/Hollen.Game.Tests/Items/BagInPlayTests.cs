@@ -62,4 +62,51 @@ public class BagInPlayTests
         Assert.DoesNotContain(inv.Items, s => s.Item != null && s.Item.ItemName == name && s.Num > 0);
         Assert.False(usage.SceneObject.ActiveInHierarchy);
     }
+
+    private static void Tap(MenuWorld m, KeyCode key)
+    {
+        m.Input.Press(key);
+        m.Step(2);
+    }
+
+    [Fact]
+    public void NumberKeysTakeTheBagsItemsInHandAndTheBagShowsWhichKeyReachesWhat()
+    {
+        using MenuWorld m = InGameMenuTests.Playing();
+        CharacterInventory inv = m.Registry.playerManager!.playingCharacter!.inventory!;
+        Assert.Equal(new[] { "Apple", "WaterBottle", "Flashlight" }, inv.Items.Take(3).Select(s => s.Item!.ItemID));
+        ItemCollector apples = inv.Items[0], flashlight = inv.Items[2];
+        apples.Num = 2;
+
+        Tap(m, KeyCode.Alpha3);
+        Assert.Same(flashlight, inv.EquippedSlot);
+        Assert.NotNull(inv.FPSEquipment);
+        Tap(m, KeyCode.Alpha3);
+        Assert.Null(inv.EquippedSlot);
+        Tap(m, KeyCode.Alpha1); // food is eaten, as with Use
+        Assert.Equal(1, apples.Num);
+        Assert.Null(inv.EquippedSlot);
+        Tap(m, KeyCode.Alpha7); // an empty place: nothing
+        Assert.Null(inv.EquippedSlot);
+
+        // While a chat line is typed its digits are text.
+        Tap(m, KeyCode.Return);
+        Tap(m, KeyCode.Alpha3);
+        Assert.Null(inv.EquippedSlot);
+        Tap(m, KeyCode.Return);
+        Assert.False(m.Registry.chatLog!.ActiveChat);
+
+        // Bound to quick-slot 1, the flashlight answers 1 and no longer 3.
+        flashlight.Shortcut = 1;
+        Tap(m, KeyCode.Alpha1);
+        Assert.Same(flashlight, inv.EquippedSlot);
+        Assert.Equal(1, apples.Num);
+        Tap(m, KeyCode.I);
+        m.Step(2);
+        GUIItemLoader bag = m.World.FindObjectOfType<GUIPlayerItemLoader>()!;
+        Assert.Equal(new[] { "", "2", "1" }, bag.Slots.Take(3).Select(s => s.Key!.Enabled ? s.Key.Value : ""));
+        // The keys work with the bag open too.
+        Tap(m, KeyCode.Alpha1);
+        Assert.Null(inv.EquippedSlot);
+    }
 }

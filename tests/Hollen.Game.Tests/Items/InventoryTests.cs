@@ -150,11 +150,47 @@ public class InventoryTests
         var inv = o.AddComponent<CharacterInventory>();
         inv.Limited = true;
         inv.LimitedSlot = 1;
-        inv.StarterItems = new[] { new ItemDataPackage { item = w["Apple"], Num = 2 }, new ItemDataPackage { item = w["Key1"], Num = 2 } };
+        inv.StarterItems = new[] { new ItemDataPackage { item = w["Apple"], Num = 2 }, new ItemDataPackage { item = w["Key1"], Num = 2, Shortcut = 1 } };
         w.Step(2);
-        Assert.Equal("Apple,Key1,Key1,|2,1,1,|-1,-1,-1,|-1,-1,-1,", inv.GetItemDataText());
+        Assert.Equal("Apple,Key1,Key1,|2,1,1,|-1,-1,-1,|-1,1,1,", inv.GetItemDataText());
         inv.GiveStarterItems();
         Assert.Equal(3, inv.CountUsedSlots());
+        // A starter item bound to a quick-slot is what its number key reaches.
+        Assert.Same(inv.Items[1], inv.QuickSlot(1));
+    }
+
+    [Theory]
+    // shortcuts of the slots (Apple, Wood, Nails; 0 leaves one unbound), quick-slot asked, the slot it reaches (-1: none)
+    [InlineData(new[] { 0, 0, 0 }, 2, 1)]    // unbound: the slot at that place
+    [InlineData(new[] { 0, 0, 0 }, 4, -1)]   // past the bag's end
+    [InlineData(new[] { 0, 0, 3 }, 1, 0)]
+    [InlineData(new[] { 0, 0, 1 }, 1, 2)]    // a slot bound to 1 wins over the first place
+    [InlineData(new[] { 0, 0, 1 }, 3, -1)]   // ... and no longer answers its own place's number
+    [InlineData(new[] { 2, 2, 0 }, 2, 0)]    // two bound to one number: the first
+    [InlineData(new[] { 0, 0, 0 }, 0, -1)]
+    public void AQuickSlotIsTheSlotBoundToItsNumberElseTheSlotAtThatPlace(int[] shortcuts, int number, int expected)
+    {
+        using var w = new ItemWorld();
+        CharacterInventory inv = w.Character().inventory!;
+        string[] ids = { "Apple", "Wood", "Nails" };
+        for (int i = 0; i < ids.Length; i++)
+            inv.AddItemByItemData(w[ids[i]], 1, -1, shortcuts[i] == 0 ? -1 : shortcuts[i]);
+        ItemCollector? slot = inv.QuickSlot(number);
+        Assert.Equal(expected, slot == null ? -1 : inv.Items.IndexOf(slot));
+        // The bag's key labels agree: each slot shows the number that reaches it.
+        for (int i = 0; i < ids.Length; i++)
+        {
+            int shown = inv.QuickSlotNumberAt(i);
+            if (shown > 0)
+                Assert.Same(inv.Items[i], inv.QuickSlot(shown));
+        }
+        // An emptied bound slot gives its number back to the slot at that place.
+        if (slot != null && slot.Shortcut == number)
+        {
+            inv.RemoveItemByCollector(slot, 1);
+            ItemCollector? now = inv.QuickSlot(number);
+            Assert.True(now == null || inv.Items.IndexOf(now) == number - 1);
+        }
     }
 
     [Theory]
