@@ -179,10 +179,25 @@ public sealed class InputSystem : WorldSystem
     /// </summary>
     public bool GamepadMenuActive { get; set; }
 
+    /// <summary>
+    /// Set by the GUI while the on-screen keys are up: every gamepad button then belongs to them
+    /// (Start accepts the text rather than opening the game menu).
+    /// </summary>
+    public bool GamepadTextEntry { get; set; }
+
     private readonly bool[] padCaptured = new bool[(int)GamepadButton.Count];
 
     /// <summary>Whether a gamepad button's press went to a menu rather than to the bindings.</summary>
     public bool IsGamepadCaptured(GamepadButton b) => b is >= 0 and < GamepadButton.Count && padCaptured[(int)b];
+
+    /// <summary>Characters count as typed in this frame (the on-screen keys).</summary>
+    internal void TypeThisFrame(string chars)
+    {
+        if (chars.Length == 0)
+            return;
+        typed.Append(chars);
+        TypedText = typed.ToString();
+    }
 
     /// <summary>The key counts as pressed in this frame only (the gamepad's B standing in for Escape).</summary>
     internal void PressThisFrame(KeyCode k)
@@ -496,12 +511,11 @@ public sealed class InputSystem : WorldSystem
             if (padHeld[i] && !padPrevious[i])
                 padEvents.Add((GamepadButton)i);
         }
-        foreach (GamepadButton m in MenuButtons)
+        for (int i = 0; i < padHeld.Length; i++)
         {
-            int i = (int)m;
             if (!padHeld[i])
                 padCaptured[i] = false;
-            else if (!padPrevious[i] && GamepadMenuActive)
+            else if (!padPrevious[i] && (GamepadTextEntry || GamepadMenuActive && Array.IndexOf(MenuButtons, (GamepadButton)i) >= 0))
                 padCaptured[i] = true;
         }
 
