@@ -130,6 +130,9 @@ public sealed class GamepadNavigator
                 if (focus.Object.GetComponent<Dropdown>() is { } d)
                     option = d.Value;
                 gui.Ui.PadPress(focus.Object, focus.Rect.Center);
+                // A text field takes its text from the keys on screen.
+                if (focus.Object.GetComponent<InputField>() is { } field && field.Interactable && field.IsActiveAndEnabled)
+                    gui.Keyboard.Open(field);
             }
         }
     }
@@ -142,7 +145,7 @@ public sealed class GamepadNavigator
 
     // The direction of this frame, screen-wise (y down): the d-pad first, else the stick along its
     // stronger axis. A held direction repeats after a delay.
-    private Vector2 Direction(InputSystem input)
+    internal Vector2 Direction(InputSystem input)
     {
         Vector2 d = Vector2.Zero;
         if (input.GetGamepadButton(GamepadButton.DPadUp)) d = new Vector2(0, -1);
@@ -279,8 +282,8 @@ public sealed class GamepadNavigator
             Showing = false;
             return;
         }
-        // Hidden, the focus is remembered for when the pad is used again.
-        if (!Showing)
+        // Hidden, the focus is remembered for when the pad is used again; under the keys on screen it waits.
+        if (!Showing || gui.Keyboard.IsOpen)
             return;
         if (hasFocus)
             Refocus();

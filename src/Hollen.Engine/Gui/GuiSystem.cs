@@ -63,6 +63,7 @@ public sealed partial class GuiSystem : WorldSystem
         Skins = new SkinLibrary();
         Ui = new UiEvents(this);
         Pad = new GamepadNavigator(this);
+        Keyboard = new OnScreenKeyboard(this);
     }
 
     public override int Order => 200;
@@ -103,6 +104,9 @@ public sealed partial class GuiSystem : WorldSystem
 
     /// <summary>The gamepad's way through the menus on screen.</summary>
     public GamepadNavigator Pad { get; }
+
+    /// <summary>The keys on screen that fill a text field from the gamepad.</summary>
+    public OnScreenKeyboard Keyboard { get; }
 
     /// <summary>The current skin; setting null goes back to the default skin.</summary>
     public GuiSkin Skin
@@ -158,7 +162,11 @@ public sealed partial class GuiSystem : WorldSystem
 
     protected internal override void PreUpdate()
     {
-        Pad.PreUpdate();
+        // While the keys are up the gamepad types; the frame that closes them is theirs too.
+        bool typing = Keyboard.IsOpen;
+        Keyboard.PreUpdate();
+        if (!typing)
+            Pad.PreUpdate();
         Ui.ProcessPointer();
     }
 
@@ -260,6 +268,7 @@ public sealed partial class GuiSystem : WorldSystem
             DrawList.Add(top);
         }
         Pad.EndPass(DrawList);
+        Keyboard.EndPass();
         backend.Render(RetainedDrawList, DrawList, World.Screen.Width, World.Screen.Height);
     }
 
@@ -466,6 +475,14 @@ public sealed partial class GuiSystem : WorldSystem
             Focus(id, name, text);
             pendingFocus = null;
         }
+        bool keyed = Keyboard.IsFor(name, screen);
+        if (Pad.Button(screen, Clip, Enabled) && !Keyboard.IsOpen)
+        {
+            Keyboard.OpenImmediate(name, screen, text);
+            keyed = true;
+        }
+        if (keyed && Keyboard.IsOpen)
+            Focus(id, name, text);
         if (mouseDown && hover)
         {
             Focus(id, name, text);
@@ -484,11 +501,40 @@ public sealed partial class GuiSystem : WorldSystem
                 Changed = true;
             }
         }
-        GuiControlState state = focused ? GuiControlState.Focused : hover ? GuiControlState.Hover : GuiControlState.Normal;
+        if (keyed)
+        {
+            string seen = Keyboard.Seen(text, screen);
+            if (!ReferenceEquals(seen, text))
+            {
+                text = seen;
+                Changed = true;
+            }
+        }
+        GuiControlState state = focused ? GuiControlState.Focused : hover || Pad.IsFocused(screen) ? GuiControlState.Hover : GuiControlState.Normal;
         Record(GuiDrawKind.TextField, screen, text, style, state, null, name);
         if (focused && Enabled)
             DrawCaret(screen, text, style);
         return text;
+    }
+
+    /// <summary>The on-screen keys are done with an immediate-mode field: it no longer takes typing.</summary>
+    internal void DropKeyboardFocus(string? name, Rect screen)
+    {
+        if (keyboardControl != 0 && (name is null || keyboardControlName == name))
+        {
+            keyboardControl = 0;
+            keyboardControlName = null;
+        }
+    }
+
+    /// <summary>Draws above everything of the pass, in plain colours (the on-screen keys).</summary>
+    internal void RecordTop(GuiDrawKind kind, Rect screen, string text, GuiStyle style, GuiControlState state)
+    {
+        int depth = Depth;
+        Color = BackgroundColor = ContentColor = Color.White;
+        Depth = int.MaxValue;
+        Record(kind, screen, text, style, state, null, null);
+        Depth = depth;
     }
 
     private void Focus(int id, string? name, string text)

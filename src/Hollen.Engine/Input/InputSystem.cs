@@ -175,14 +175,30 @@ public sealed class InputSystem : WorldSystem
     /// <summary>
     /// Set by the GUI while a menu on screen can be worked with the gamepad. A menu button pressed
     /// then belongs to the menu: the bindings do not see it until it is let go, so pressing A on a
-    /// button does not also jump.
+    /// button does not also jump. The sticks and triggers feed no named axis meanwhile (the left
+    /// stick moves the menu's focus instead of walking); their raw values stay readable.
     /// </summary>
     public bool GamepadMenuActive { get; set; }
+
+    /// <summary>
+    /// Set by the GUI while the on-screen keys are up: every gamepad button then belongs to them
+    /// (Start accepts the text rather than opening the game menu).
+    /// </summary>
+    public bool GamepadTextEntry { get; set; }
 
     private readonly bool[] padCaptured = new bool[(int)GamepadButton.Count];
 
     /// <summary>Whether a gamepad button's press went to a menu rather than to the bindings.</summary>
     public bool IsGamepadCaptured(GamepadButton b) => b is >= 0 and < GamepadButton.Count && padCaptured[(int)b];
+
+    /// <summary>Characters count as typed in this frame (the on-screen keys).</summary>
+    internal void TypeThisFrame(string chars)
+    {
+        if (chars.Length == 0)
+            return;
+        typed.Append(chars);
+        TypedText = typed.ToString();
+    }
 
     /// <summary>The key counts as pressed in this frame only (the gamepad's B standing in for Escape).</summary>
     internal void PressThisFrame(KeyCode k)
@@ -496,12 +512,11 @@ public sealed class InputSystem : WorldSystem
             if (padHeld[i] && !padPrevious[i])
                 padEvents.Add((GamepadButton)i);
         }
-        foreach (GamepadButton m in MenuButtons)
+        for (int i = 0; i < padHeld.Length; i++)
         {
-            int i = (int)m;
             if (!padHeld[i])
                 padCaptured[i] = false;
-            else if (!padPrevious[i] && GamepadMenuActive)
+            else if (!padPrevious[i] && (GamepadTextEntry || GamepadMenuActive && Array.IndexOf(MenuButtons, (GamepadButton)i) >= 0))
                 padCaptured[i] = true;
         }
 
@@ -517,13 +532,15 @@ public sealed class InputSystem : WorldSystem
         {
             AxisBinding b = a.Binding;
             float pad = 0f;
-            if (b.Gamepad != GamepadAxis.None)
+            // While the pad works a menu its stick moves the focus there, not the player.
+            if (b.Gamepad != GamepadAxis.None && !GamepadMenuActive)
             {
                 float v = sample.GamepadAxes[(int)b.Gamepad];
                 float iv = injectedAxes[(int)b.Gamepad];
                 if (MathF.Abs(iv) > MathF.Abs(v))
                     v = iv;
-                pad = MathF.Abs(v) < b.Dead ? 0f : v;
+                // While the on-screen keys are up the stick chooses keys; it does not walk or look.
+                pad = MathF.Abs(v) < b.Dead || GamepadTextEntry ? 0f : v;
             }
             float touch = Touch.AxisValue(b.Name);
             switch (b.Source)

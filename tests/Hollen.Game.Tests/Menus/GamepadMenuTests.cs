@@ -3,6 +3,7 @@ using Hollen.Engine;
 using Hollen.Engine.Gui;
 using Hollen.Engine.Input;
 using Hollen.Engine.Ui;
+using Hollen.Tests;
 
 namespace Hollen.Game.Tests.Menus;
 
@@ -41,7 +42,7 @@ public class GamepadMenuTests
             if (Pad(m).FocusRect == at)
                 throw new Xunit.Sdk.XunitException($"the focus is stuck at {at} on the way to {what} at {target}");
         }
-        throw new Xunit.Sdk.XunitException($"the focus never reached {what}");
+        throw new Xunit.Sdk.XunitException($"the focus never reached {what} at {target}: it is at {Pad(m).FocusRect}");
     }
 
     private static void PadPress(MenuWorld m, string path) => PadPress(m, m.Get<RectTransform>(path).ScreenRect, path);
@@ -123,5 +124,86 @@ public class GamepadMenuTests
         Tap(m, GamepadButton.B);
         Assert.False(m.World.FindObjectOfType<GameMenu>()!.Toggle);
         Assert.True(MouseLock.MouseLocked);
+    }
+
+    private static OnScreenKeyboard Keys(MenuWorld m) => m.World.GetSystem<GuiSystem>()!.Keyboard;
+
+    /// <summary>With the keys up: B deletes what the field holds, the text is typed key by key, Start keeps it.</summary>
+    private static void PadFill(MenuWorld m, string text)
+    {
+        Assert.True(Keys(m).IsOpen, "A on the field did not bring the keys up");
+        for (int guard = 0; Keys(m).Text.Length > 0 && guard < 64; guard++)
+            Tap(m, GamepadButton.B);
+        PadTyping.Type(Keys(m), m.Input, () => m.Step(), text);
+        Tap(m, GamepadButton.Start);
+        Assert.False(Keys(m).IsOpen);
+    }
+
+    [Fact]
+    public void DirectConnectAndANewCharactersNameAreTypedWithThePadAlone()
+    {
+        using var m = new MenuWorld();
+        m.Step(2);
+        PadPress(m, "Main/Join");
+        Assert.Equal("Join", m.OpenPanel);
+        PadPress(m, "Join/Address");
+        PadFill(m, "10.0.0.7");
+        PadPress(m, "Join/Port");
+        PadFill(m, "25001");
+        Assert.Equal("25001", m.Get<InputField>("Join/Port").Value);
+        PadPress(m, "Join/Connect");
+        Assert.Equal("LoadCharacter", m.OpenPanel);
+        GameServer server = Varnix.Of(m.World).gameServer!;
+        Assert.Equal(("10.0.0.7", 25001), (server.IPServer, server.Port));
+
+        PadPress(m, "LoadCharacter/Enter");
+        SceneObject card = m.Find("Looks/View/Strip")!.Transform.Children[0].SceneObject;
+        PadPress(m, card.GetComponent<RectTransform>()!.ScreenRect, "the first look");
+        Assert.Equal("NewCharacter", m.OpenPanel);
+        InputField name = m.Get<InputField>("NewCharacter/Name");
+        string before = name.Value;
+        // Back puts the name back as it was; then the new one is typed and kept.
+        PadPress(m, "NewCharacter/Name");
+        PadTyping.Type(Keys(m), m.Input, () => m.Step(), "zz");
+        Tap(m, GamepadButton.Back);
+        Assert.Equal(before, name.Value);
+        Assert.Equal("NewCharacter", m.OpenPanel); // the keys' Back is not the menu's
+        PadPress(m, "NewCharacter/Name");
+        // The game is in Russian (as it starts): the keys offer its letters beside the Latin ones.
+        PadFill(m, "Mila Жук");
+        PadPress(m, "NewCharacter/Create");
+        CharacterSaveData made = Assert.Single(Varnix.Of(m.World).playerSave!.LoadAllCharacters());
+        Assert.Equal("Mila Жук", made.PlayerName);
+    }
+
+    [Fact]
+    public void TheClassicMenusAddressFieldIsTypedWithThePadAndTheGameConnectsThere()
+    {
+        using var m = new MenuWorld(scene: "mainmenu");
+        m.Step(4);
+        Mainmenu menu = m.World.FindObjectOfType<Mainmenu>()!;
+        menu.PageState = 3;
+        m.Step();
+        menu.delta = 0f;
+        m.Step();
+        Rect address = m.Drawn(Varnix.Of(m.World).gameServer!.IPServer, GuiDrawKind.TextField)!.Value;
+        PadPress(m, address, "the address field");
+        PadFill(m, "10.0.0.7");
+        Assert.Equal("10.0.0.7", Varnix.Of(m.World).gameServer!.IPServer);
+        PadPress(m, m.Drawn("Connect")!.Value, "Connect");
+        Assert.Equal(1, menu.PageState);
+        Varnix.Of(m.World).playerSave!.CreateCharacter(new CharacterSaveData { PlayerName = "Mila" });
+        m.World.FindObjectOfType<CharacterCreator>()!.OpenCharacter();
+        m.Step();
+        menu.delta = 0f; // the page at rest
+        m.Step();
+        // Down the page to the button, as a player would.
+        Rect enter = m.Drawn("Enter world")!.Value;
+        for (int i = 0; i < 6 && Pad(m).FocusRect != enter; i++)
+            Tap(m, GamepadButton.DPadDown);
+        Assert.Equal(enter, Pad(m).FocusRect);
+        Tap(m, GamepadButton.A);
+        m.Step(2);
+        Assert.True(m.World.Log.Contains("Connecting to : 10.0.0.7"));
     }
 }
