@@ -35,6 +35,9 @@ public sealed class OnScreenKeyboard
     /// <summary>Names shown on the keys that are not characters; the game may translate them.</summary>
     public string ShiftLabel = "Shift", SpaceLabel = "Space", BackspaceLabel = "Delete", CancelLabel = "Cancel", DoneLabel = "Done";
 
+    /// <summary>Called as the keys come up, so the game can name them and offer its language's letters.</summary>
+    public Action<OnScreenKeyboard>? Opening;
+
     /// <summary>Colour of the frame around the chosen key.</summary>
     public Color ChosenColor = new(1f, 0.82f, 0.3f, 1f);
 
@@ -154,6 +157,19 @@ public sealed class OnScreenKeyboard
         Begin(f.Value);
     }
 
+    /// <summary>
+    /// Brings the keys up for the immediate-mode text field of that control name (one the game
+    /// opens itself, as the chat's), which must be drawn in every pass while they are up.
+    /// </summary>
+    public void OpenFor(string controlName, string current)
+    {
+        if (!IsOpen && !string.IsNullOrEmpty(controlName))
+            OpenImmediate(controlName, default, current);
+    }
+
+    /// <summary>Whether the player last closed the keys keeping the text (Start, Done or a click) rather than cancelling.</summary>
+    public bool Accepted { get; private set; }
+
     internal void OpenImmediate(string? name, Rect screen, string current)
     {
         field = null;
@@ -170,6 +186,14 @@ public sealed class OnScreenKeyboard
         original = text = current;
         Shifted = false;
         IsOpen = true;
+        try
+        {
+            Opening?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            gui.World.Log.Error($"The on-screen keys' opening handler failed: {e.Message}");
+        }
         chosen = keys.FindIndex(k => k.Kind == KeyKind.Done);
         if (chosen < 0)
             chosen = 0;
@@ -181,6 +205,7 @@ public sealed class OnScreenKeyboard
         if (!IsOpen)
             return;
         IsOpen = false;
+        Accepted = keep;
         if (field is not null)
         {
             if (!keep && field)
@@ -234,8 +259,10 @@ public sealed class OnScreenKeyboard
             return;
         if (field is not null ? !(field && field.IsActiveAndEnabled && field.Interactable) : !seenLastPass)
         {
-            // The field went away under the panel (its menu closed): nothing more to type into.
+            // The field went away under the panel (its menu closed): nothing more to type into,
+            // and nothing the player accepted.
             Close(keep: true);
+            Accepted = false;
             return;
         }
         if (field is not null)
