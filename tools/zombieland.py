@@ -154,14 +154,14 @@ for i, yaw in enumerate((0, 60, 120)):
                  "components": [{"type": "MeshRenderer", "Primitive": "Cylinder",
                                  "Material": {"Color": "#FFFFFF", "Texture": "texture:bark(#3A2A1E,%d)" % (i + 1)}}]})
 camp += flames(0.16, 1.0, 1)
-camp.append(fire_light(0.9, 2.6, 13))
+camp.append(fire_light(0.9, 3.2, 14))
 objs.append({"name": "Campfire", "position": [7.5, 0, 4.5], "components": [{"type": "Flicker", "Amount": 0.22, "Seed": 1}], "children": camp})
 
 # Burning barrels where the tracks lead out of the village: light pools to walk between.
 for i, (x, z) in enumerate([(-9, -2.8), (19, -3.2), (1.5, -15), (-3.2, 17)]):
     objs.append({"name": f"Burning barrel {i + 1}", "position": [x, 0, z],
                  "components": [{"type": "Flicker", "Amount": 0.28, "Seed": 10 + i}],
-                 "children": [place("Barrel", (0, 0, 0), 40 * i)] + flames(0.91, 0.6, 10 + i) + [fire_light(1.5, 1.8, 10)]})
+                 "children": [place("Barrel", (0, 0, 0), 40 * i)] + flames(0.91, 0.6, 10 + i) + [fire_light(1.5, 2.0, 10)]})
 
 
 def street_lamp(name, x, z, yaw, state):
@@ -190,7 +190,7 @@ def street_lamp(name, x, z, yaw, state):
     return o
 
 
-objs.append(street_lamp("Street lamp 1", 3.3, -7, 180, "lit"))
+objs.append(street_lamp("Street lamp 1", 3.3, -10, 180, "lit"))
 objs.append(street_lamp("Street lamp 2", -3.3, 9, 0, "failing"))
 objs.append(street_lamp("Street lamp 3", -20, 3.2, 90, "lit"))
 objs.append(street_lamp("Street lamp 4", 9, 3.3, 270, "dead"))
