@@ -261,7 +261,8 @@ public sealed partial class GameBootstrap
             device = session.Recorder;
         }
         world.AddSystem(new InputSystem(new InputOptions { Device = device }));
-        world.AddSystem(new GuiSystem());
+        GuiSystem gui = world.AddSystem(new GuiSystem());
+        gui.Keyboard.Opening = keys => KeyboardLanguage.Apply(keys, world);
         // Without a sound device the game keeps no record of what it played: a long headless host
         // would only grow it, and its voices are reused instead.
         if (world.Audio.Backend is NullAudioBackend silent)

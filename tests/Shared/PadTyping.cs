@@ -41,6 +41,9 @@ internal static class PadTyping
                 PressKey(k, input, step, k.IndexOf(OnScreenKeyboard.KeyKind.Space));
                 continue;
             }
+            // A letter of the other layout: switch to it first.
+            if (k.IndexOf(c) < 0 && k.IndexOf(OnScreenKeyboard.KeyKind.Layout) >= 0)
+                PressKey(k, input, step, k.IndexOf(OnScreenKeyboard.KeyKind.Layout));
             if (char.IsUpper(c) && !k.Shifted)
                 PressKey(k, input, step, k.IndexOf(OnScreenKeyboard.KeyKind.Shift));
             PressKey(k, input, step, k.IndexOf(c));

@@ -35,6 +35,9 @@ public sealed class OnScreenKeyboard
     /// <summary>Names shown on the keys that are not characters; the game may translate them.</summary>
     public string ShiftLabel = "Shift", SpaceLabel = "Space", BackspaceLabel = "Delete", CancelLabel = "Cancel", DoneLabel = "Done";
 
+    /// <summary>Called as the keys come up, so the game can name them and offer its language's letters.</summary>
+    public Action<OnScreenKeyboard>? Opening;
+
     /// <summary>Colour of the frame around the chosen key.</summary>
     public Color ChosenColor = new(1f, 0.82f, 0.3f, 1f);
 
@@ -170,6 +173,14 @@ public sealed class OnScreenKeyboard
         original = text = current;
         Shifted = false;
         IsOpen = true;
+        try
+        {
+            Opening?.Invoke(this);
+        }
+        catch (Exception e)
+        {
+            gui.World.Log.Error($"The on-screen keys' opening handler failed: {e.Message}");
+        }
         chosen = keys.FindIndex(k => k.Kind == KeyKind.Done);
         if (chosen < 0)
             chosen = 0;

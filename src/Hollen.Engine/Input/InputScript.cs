@@ -15,15 +15,23 @@ public enum InputEventKind
     Wheel,
     Text,
     Quit,
+    /// <summary>A gamepad button goes down.</summary>
+    PadDown,
+    /// <summary>A gamepad button comes up.</summary>
+    PadUp,
+    /// <summary>A gamepad stick leans to (x, y), up and right positive; it stays there until the next such line.</summary>
+    Stick,
 }
 
 /// <summary>One line of an input script: what happens at a frame (counted from 0, the run's first frame).</summary>
-public readonly record struct InputEvent(int Frame, InputEventKind Kind, KeyCode Key = KeyCode.None, Vector2 Value = default, string Text = "");
+public readonly record struct InputEvent(int Frame, InputEventKind Kind, KeyCode Key = KeyCode.None, Vector2 Value = default, string Text = "",
+    GamepadButton Button = GamepadButton.A, bool RightStick = false);
 
 /// <summary>
 /// The text form of device input, one event a line: <c>FRAME VERB ARGS</c>, <c>#</c> starting a
 /// comment. Verbs: <c>key NAME down|up</c>, <c>button left|right|middle down|up</c>,
-/// <c>mouse DX DY</c>, <c>move X Y</c>, <c>wheel N</c>, <c>text CHARACTERS</c> and <c>quit</c>.
+/// <c>mouse DX DY</c>, <c>move X Y</c>, <c>wheel N</c>, <c>text CHARACTERS</c>, <c>pad BUTTON down|up</c>,
+/// <c>stick left|right X Y</c> and <c>quit</c>.
 /// The same form is read by scripted runs and written by recorded ones.
 /// </summary>
 public static class InputScript
@@ -140,16 +148,49 @@ public static class InputScript
                 result = new InputEvent(frame, InputEventKind.Wheel, Value: new Vector2(w, 0f));
                 return true;
             }
+            case "pad":
+            {
+                if (!Want(args, 2, "pad BUTTON down|up", out error))
+                    return false;
+                if (!TryPadButton(args[0], out GamepadButton pb))
+                {
+                    error = $"\"{args[0]}\" is not a gamepad button (A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DPadUp, DPadDown, DPadLeft, DPadRight)";
+                    return false;
+                }
+                if (!UpDown(args[1], out bool down, out error))
+                    return false;
+                result = new InputEvent(frame, down ? InputEventKind.PadDown : InputEventKind.PadUp, Button: pb);
+                return true;
+            }
+            case "stick":
+            {
+                if (!Want(args, 3, "stick left|right X Y", out error))
+                    return false;
+                if (args[0] is not ("left" or "right"))
+                {
+                    error = $"\"{args[0]}\" is not a stick (left or right)";
+                    return false;
+                }
+                if (!Number(args[1], out float x, out error) || !Number(args[2], out float y, out error))
+                    return false;
+                if (MathF.Abs(x) > 1f || MathF.Abs(y) > 1f)
+                {
+                    error = "a stick leans from -1 to 1 on each axis";
+                    return false;
+                }
+                result = new InputEvent(frame, InputEventKind.Stick, Value: new Vector2(x, y), RightStick: args[0] == "right");
+                return true;
+            }
             case "quit":
                 if (!Want(args, 0, "quit", out error))
                     return false;
                 result = new InputEvent(frame, InputEventKind.Quit);
                 return true;
             case "":
-                error = "a frame number needs a verb after it (key, button, mouse, move, wheel, text or quit)";
+                error = "a frame number needs a verb after it (key, button, mouse, move, wheel, text, pad, stick or quit)";
                 return false;
             default:
-                error = $"\"{verb}\" is not a verb (key, button, mouse, move, wheel, text or quit)";
+                error = $"\"{verb}\" is not a verb (key, button, mouse, move, wheel, text, pad, stick or quit)";
                 return false;
         }
     }
@@ -168,6 +209,9 @@ public static class InputScript
             InputEventKind.Move => $"{f} move {Num(e.Value.X)} {Num(e.Value.Y)}",
             InputEventKind.Wheel => $"{f} wheel {Num(e.Value.X)}",
             InputEventKind.Text => $"{f} text {Escape(e.Text)}",
+            InputEventKind.PadDown => $"{f} pad {e.Button} down",
+            InputEventKind.PadUp => $"{f} pad {e.Button} up",
+            InputEventKind.Stick => $"{f} stick {(e.RightStick ? "right" : "left")} {Num(e.Value.X)} {Num(e.Value.Y)}",
             _ => $"{f} quit",
         };
     }
@@ -180,6 +224,14 @@ public static class InputScript
         if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-')
             return false;
         return Enum.TryParse(name, ignoreCase: true, out key) && key is > KeyCode.None and < KeyCode.Count;
+    }
+
+    public static bool TryPadButton(string name, out GamepadButton button)
+    {
+        button = GamepadButton.A;
+        if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-')
+            return false;
+        return Enum.TryParse(name, ignoreCase: true, out button) && button is >= 0 and < GamepadButton.Count;
     }
 
     private static int IndexOfSpace(string s, int from)
@@ -272,6 +324,9 @@ public sealed class ScriptedInputDevice : IInputDevice
     private readonly List<InputEvent> events;
     private readonly bool[] down = new bool[(int)KeyCode.Count];
     private readonly bool[] tapped = new bool[(int)KeyCode.Count];
+    private readonly bool[] padDown = new bool[(int)GamepadButton.Count];
+    private readonly bool[] padTapped = new bool[(int)GamepadButton.Count];
+    private Vector2 leftStick, rightStick;
     private int next;
     private Vector2? pointer;
 
@@ -297,6 +352,7 @@ public sealed class ScriptedInputDevice : IInputDevice
     public void Sample(DeviceSample s)
     {
         Array.Clear(tapped);
+        Array.Clear(padTapped);
         Vector2 delta = Vector2.Zero;
         bool moved = false, quit = false;
         for (; next < events.Count && events[next].Frame <= Frame; next++)
@@ -327,10 +383,29 @@ public sealed class ScriptedInputDevice : IInputDevice
                 case InputEventKind.Quit:
                     quit = true;
                     break;
+                case InputEventKind.PadDown:
+                    padDown[(int)e.Button] = true;
+                    padTapped[(int)e.Button] = true;
+                    break;
+                case InputEventKind.PadUp:
+                    padDown[(int)e.Button] = false;
+                    break;
+                case InputEventKind.Stick:
+                    if (e.RightStick)
+                        rightStick = e.Value;
+                    else
+                        leftStick = e.Value;
+                    break;
             }
         }
         for (int i = 1; i < down.Length; i++)
             s.Keys[i] = down[i] || tapped[i];
+        for (int i = 0; i < padDown.Length; i++)
+            s.GamepadButtons[i] = padDown[i] || padTapped[i];
+        s.GamepadAxes[(int)GamepadAxis.LeftX] = leftStick.X;
+        s.GamepadAxes[(int)GamepadAxis.LeftY] = leftStick.Y;
+        s.GamepadAxes[(int)GamepadAxis.RightX] = rightStick.X;
+        s.GamepadAxes[(int)GamepadAxis.RightY] = rightStick.Y;
         s.Pointer = pointer;
         if (moved)
             s.PointerDelta = delta;
@@ -344,13 +419,16 @@ public sealed class ScriptedInputDevice : IInputDevice
 
 /// <summary>
 /// Passes another device's input on and writes it, frame by frame, in the script form, so a
-/// played session can be replayed with a scripted run. Touch and gamepad input are not written.
+/// played session can be replayed with a scripted run. The gamepad's buttons and sticks are
+/// written too (its triggers and touch input are not).
 /// </summary>
 public sealed class RecordingInputDevice : IInputDevice, IDisposable
 {
     private readonly IInputDevice inner;
     private readonly TextWriter output;
     private readonly bool[] held = new bool[(int)KeyCode.Count];
+    private readonly bool[] padHeld = new bool[(int)GamepadButton.Count];
+    private Vector2 leftStick, rightStick;
     private Vector2? pointer;
     private bool disposed;
 
@@ -389,9 +467,27 @@ public sealed class RecordingInputDevice : IInputDevice, IDisposable
             Write(new InputEvent(f, InputEventKind.Wheel, Value: new Vector2(s.Scroll, 0f)));
         if (s.Typed.Length > 0)
             Write(new InputEvent(f, InputEventKind.Text, Text: s.Typed.ToString()));
+        for (int i = 0; i < padHeld.Length; i++)
+        {
+            if (s.GamepadButtons[i] == padHeld[i])
+                continue;
+            padHeld[i] = s.GamepadButtons[i];
+            Write(new InputEvent(f, padHeld[i] ? InputEventKind.PadDown : InputEventKind.PadUp, Button: (GamepadButton)i));
+        }
+        WriteStick(f, ref leftStick, s.GamepadAxes[(int)GamepadAxis.LeftX], s.GamepadAxes[(int)GamepadAxis.LeftY], right: false);
+        WriteStick(f, ref rightStick, s.GamepadAxes[(int)GamepadAxis.RightX], s.GamepadAxes[(int)GamepadAxis.RightY], right: true);
         Frame++;
         if (f % 60 == 59)
             output.Flush();
+    }
+
+    private void WriteStick(int f, ref Vector2 last, float x, float y, bool right)
+    {
+        var now = new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+        if (now == last)
+            return;
+        last = now;
+        Write(new InputEvent(f, InputEventKind.Stick, Value: now, RightStick: right));
     }
 
     private void Write(InputEvent e)

@@ -175,7 +175,8 @@ public sealed class InputSystem : WorldSystem
     /// <summary>
     /// Set by the GUI while a menu on screen can be worked with the gamepad. A menu button pressed
     /// then belongs to the menu: the bindings do not see it until it is let go, so pressing A on a
-    /// button does not also jump.
+    /// button does not also jump. The sticks and triggers feed no named axis meanwhile (the left
+    /// stick moves the menu's focus instead of walking); their raw values stay readable.
     /// </summary>
     public bool GamepadMenuActive { get; set; }
 
@@ -531,7 +532,8 @@ public sealed class InputSystem : WorldSystem
         {
             AxisBinding b = a.Binding;
             float pad = 0f;
-            if (b.Gamepad != GamepadAxis.None)
+            // While the pad works a menu its stick moves the focus there, not the player.
+            if (b.Gamepad != GamepadAxis.None && !GamepadMenuActive)
             {
                 float v = sample.GamepadAxes[(int)b.Gamepad];
                 float iv = injectedAxes[(int)b.Gamepad];

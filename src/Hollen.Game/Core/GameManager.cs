@@ -95,6 +95,8 @@ public class GameManager : Component
         IsPlaying = false;
         PlayingLevel = startlevel ?? "";
         OfflineMode = !multiplayer;
+        // A host's own registration failing is its own news, told in the popup.
+        listAskedBesideLan = false;
         RestartGame();
         if (multiplayer)
         {
@@ -289,9 +291,39 @@ public class GameManager : Component
             MasterServer.RequestHostList(server.ServerName);
         gameList = Array.Empty<HostData>();
         IsRefreshing = true;
+        MasterServerStatus = "";
+        listAskedBesideLan = false;
         // The local network is asked at the same time; its games need no master server.
         if (Varnix.gameServer is GameServer host && host != null)
+        {
             LanDiscovery.Discover(host.ServerName, host.DiscoveryPorts());
+            listAskedBesideLan = server != null;
+        }
+    }
+
+    /// <summary>
+    /// Why the lobby's last refresh heard nothing from the master server, while the local network
+    /// was searched as well ("" when the master server answered or nothing was asked). The lobby
+    /// shows it as a quiet line over its list: with local games to offer, an unreachable master
+    /// server is no reason for a popup.
+    /// </summary>
+    public string MasterServerStatus = "";
+
+    // The master server's host list is awaited by a refresh that also searches the local network.
+    private bool listAskedBesideLan;
+
+    /// <summary>
+    /// Takes a master server failure that belongs to a refresh searching the local network as
+    /// well: it becomes the lobby's status line, and the caller shows no popup. False for any
+    /// other failure (a host's registration, a refresh with no other source of games).
+    /// </summary>
+    public bool TakeMasterServerFailure(string message)
+    {
+        if (!listAskedBesideLan)
+            return false;
+        listAskedBesideLan = false;
+        MasterServerStatus = message;
+        return true;
     }
 
     /// <summary>The games the last refresh found on the local network.</summary>
@@ -306,6 +338,7 @@ public class GameManager : Component
         if (e == MasterServerEvent.HostListReceived && IsRefreshing)
         {
             IsRefreshing = false;
+            listAskedBesideLan = false;
             gameList = MasterServer.PollHostList();
         }
     }

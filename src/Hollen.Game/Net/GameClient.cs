@@ -139,10 +139,12 @@ public class GameClient : Component, IClientSide
 
     private void OnFailedToConnectToMasterServer(NetworkConnectionError error)
     {
-        Log.Info("Could not connect to master server: " + error);
+        string message = "Could not connect to master server: " + error;
+        Log.Info(message);
+        GameManager? gm = Varnix.gameManager;
         Popup? popup = Varnix.popup;
-        if (popup != null)
-            popup.ShowPopup("Could not connect to master server: " + error);
+        if ((gm == null || !gm.TakeMasterServerFailure(message)) && popup != null)
+            popup.ShowPopup(message);
         isConnecting = false;
     }
 

@@ -87,6 +87,9 @@ public class CharacterCreator : Component
         return icons.Length == 0 ? null : icons[CharacterChoice.Look(look, icons.Length)];
     }
 
+    /// <summary>The scale of the row of looks: whole where it fits with a margin of 10 on each side, else smaller.</summary>
+    public static float LooksScale(int W, int H) => MathF.Min(1f, MathF.Min((W - 20) / 1040f, (H - 100) / 300f));
+
     public void DrawCharacterCreator()
     {
         World w = World!;
@@ -122,18 +125,21 @@ public class CharacterCreator : Component
                     State = 0;
                     delta = 1f;
                 }
-                Gui.BeginGroup(new Rect(W / 2 - 520, H / 2 - 125 - 100 * d, 1040, 300));
+                // The row of looks is 1,040 by 300 where the screen has room; on a smaller one it
+                // shrinks about its middle, so that every look stays in the window.
+                float ls = LooksScale(W, H);
+                Gui.BeginGroup(new Rect(W / 2 - 520 * ls, H / 2 + 25 - 150 * ls - 100 * d, 1040 * ls, 300 * ls));
                 label.Alignment = TextAnchor.UpperCenter;
-                label.FontSize = 20;
+                label.FontSize = Math.Max(12, (int)MathF.Round(20 * ls));
                 for (int k = 0; k < 5; k++)
                 {
-                    if (Gui.Button(new Rect(210 * k, 0, 200, 300), Icon(k)))
+                    if (Gui.Button(new Rect(210 * k * ls, 0, 200 * ls, 300 * ls), Icon(k)))
                     {
                         characterCreate = new CharacterSaveData { CharacterIndex = k };
                         message = "";
                         State = 2;
                     }
-                    Gui.Label(new Rect(210 * k, 20, 200, 300), LookNames[k]);
+                    Gui.Label(new Rect(210 * k * ls, 20 * ls, 200 * ls, 300 * ls), LookNames[k]);
                 }
                 Gui.EndGroup();
                 break;

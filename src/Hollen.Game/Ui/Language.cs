@@ -49,3 +49,18 @@ public class LanguageText : Component
             textLine.Value = shown ?? "";
     }
 }
+
+/// <summary>The gamepad's on-screen keys in the chosen language: their names, and the Russian letters when it is Russian.</summary>
+public static class KeyboardLanguage
+{
+    public static void Apply(Hollen.Engine.Gui.OnScreenKeyboard keys, World w)
+    {
+        bool ru = LanguageText.IsRussian(w);
+        keys.SetSecondLayout(ru ? Hollen.Engine.Gui.OnScreenKeyboard.CyrillicRows : null, "АБВ");
+        keys.ShiftLabel = ru ? "Шифт" : "Shift";
+        keys.SpaceLabel = ru ? "Пробел" : "Space";
+        keys.BackspaceLabel = ru ? "Стереть" : "Delete";
+        keys.CancelLabel = ru ? "Отмена" : "Cancel";
+        keys.DoneLabel = ru ? "Готово" : "Done";
+    }
+}

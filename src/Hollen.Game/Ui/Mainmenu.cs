@@ -97,6 +97,14 @@ public class Mainmenu : Component
         }
 
         columnX = W / 2 - 130;
+        lift = PageState switch
+        {
+            0 => Lift(H, 20, 240),
+            2 or 3 => Lift(H, 20, 250),
+            5 or 6 => Lift(H, -70, 190),
+            7 => Lift(H, 20, 190),
+            _ => 0f,
+        };
         switch (PageState)
         {
             case 0:
@@ -115,9 +123,9 @@ public class Mainmenu : Component
                 if (Row(H, 140 - 100 * d, "Exit"))
                     Application.Quit();
                 // Beyond the three of old: the settings and the way back to the panel menu.
-                if (SettingsPanels != null && Gui.Button(new Rect(columnX, H / 2 + 200 - 100 * d, 125, 40), "Settings"))
+                if (SettingsPanels != null && Gui.Button(new Rect(columnX, Y(H, 200 - 100 * d), 125, 40), "Settings"))
                     SettingsPanels.OpenPanelByName("Settings");
-                if (Gui.Button(new Rect(columnX + 135, H / 2 + 200 - 100 * d, 125, 40), "Panel menu"))
+                if (Gui.Button(new Rect(columnX + 135, Y(H, 200 - 100 * d), 125, 40), "Panel menu"))
                     SceneButtons.Leave("MAINMENU1");
                 Logo(W, H, 200 + 300 * d);
                 break;
@@ -166,8 +174,8 @@ public class Mainmenu : Component
             case 3:
                 PortField(W, H);
                 if (server != null)
-                    server.IPServer = Gui.TextField(new Rect(W / 2 - 50, H / 2 + 80, 180, 50), server.IPServer);
-                Gui.Label(new Rect(W / 2 - 130, H / 2 + 80, 100, 50), "IP");
+                    server.IPServer = Gui.TextField(new Rect(W / 2 - 50, Y(H, 80), 180, 50), server.IPServer);
+                Gui.Label(new Rect(W / 2 - 130, Y(H, 80), 100, 50), "IP");
                 if (Row(H, 140 + 50 * d, "Connect") && PortAccepted())
                 {
                     OpenCharacter();
@@ -181,6 +189,7 @@ public class Mainmenu : Component
             case 4:
                 Gui.Box(new Rect(W / 2 - 275, 50, 550, H - 200), "");
                 HostList(W, H);
+                MasterServerLine(W, H);
                 if (Gui.Button(new Rect(W / 2 - 130 - 300 * d, H - 120, 260, 50), "Back"))
                     PageState = 2;
                 if (gameManage != null)
@@ -216,7 +225,28 @@ public class Mainmenu : Component
     }
 
     /// <summary>A button of the page's centred column, <paramref name="dy"/> below the screen's middle.</summary>
-    private bool Row(int H, float dy, string text) => Gui.Button(new Rect(columnX, H / 2 + dy, 260, 50), text);
+    private bool Row(int H, float dy, string text) => Gui.Button(new Rect(columnX, Y(H, dy), 260, 50), text);
+
+    // How far this page's controls move up to end above the footer on a short screen (0 where
+    // they fit as laid out), never so far that they reach the level tabs.
+    private float lift;
+
+    /// <summary>The page's line <paramref name="dy"/> below the screen's middle, lifted on a short screen.</summary>
+    private float Y(int H, float dy) => H / 2 + dy - lift;
+
+    /// <summary>
+    /// The lift of a page whose controls span <paramref name="top"/> to <paramref name="bottom"/>
+    /// about the screen's middle: enough to clear the footer, at most what keeps the top below the tabs.
+    /// </summary>
+    public static float Lift(int H, int top, int bottom)
+    {
+        float over = H / 2 + bottom - (H - FooterTop);
+        float room = H / 2 + top - TabsBottom;
+        return Math.Clamp(over, 0f, Math.Max(0f, room));
+    }
+
+    /// <summary>Where the footer starts above the bottom edge, and where the level tabs end.</summary>
+    public const int FooterTop = 50, TabsBottom = 45;
 
     private void Logo(int W, int H, float up)
     {
@@ -258,14 +288,14 @@ public class Mainmenu : Component
                 portShown = server.Port;
                 portText = server.Port.ToString(CultureInfo.InvariantCulture);
             }
-            portText = Gui.TextField(new Rect(W / 2 - 50, H / 2 + 20, 180, 50), portText);
+            portText = Gui.TextField(new Rect(W / 2 - 50, Y(H, 20), 180, 50), portText);
             if (PortRule.TryParse(portText, out int port))
             {
                 server.Port = port;
                 portShown = port;
             }
         }
-        Gui.Label(new Rect(W / 2 - 130, H / 2 + 20, 100, 50), "Port");
+        Gui.Label(new Rect(W / 2 - 130, Y(H, 20), 100, 50), "Port");
     }
 
     private bool PortAccepted()
@@ -307,6 +337,30 @@ public class Mainmenu : Component
         Gui.EndScrollView();
     }
 
+    /// <summary>Height of the lobby's master-server line, in the gap between the list and its buttons.</summary>
+    public const int MasterServerLineHeight = 24;
+
+    /// <summary>
+    /// The master server's failure, when the local network was searched as well: a quiet line
+    /// under the list instead of a popup over the games that were found.
+    /// </summary>
+    private void MasterServerLine(int W, int H)
+    {
+        if (gameManage == null || gameManage.MasterServerStatus.Length == 0)
+            return;
+        GuiStyle label = Gui.Skin.Label;
+        int size = label.FontSize;
+        TextAnchor anchor = label.Alignment;
+        Color color = label.TextColor;
+        label.FontSize = 13;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.TextColor = new Color(0.78f, 0.78f, 0.74f, 1f);
+        Gui.Label(new Rect(W / 2 - 275, H - 148, 550, MasterServerLineHeight), gameManage.MasterServerStatus);
+        label.FontSize = size;
+        label.Alignment = anchor;
+        label.TextColor = color;
+    }
+
     /// <summary>
     /// A listed host's row: its name and where it listens. Every host on one machine has the
     /// same name and address, so the port is what tells them apart.
@@ -329,9 +383,9 @@ public class Mainmenu : Component
     private void HostSetup(int W, int H, float d, bool lanOnly)
     {
         PortField(W, H);
-        SceneStart = Gui.TextField(new Rect(W / 2 - 50, H / 2 - 30, 180, 50), SceneStart);
-        Gui.Label(new Rect(W / 2 - 150, H / 2 - 70, 300, 50), "sandbox , zombieland ,training");
-        Gui.Label(new Rect(W / 2 - 130, H / 2 - 30, 100, 50), "Level");
+        SceneStart = Gui.TextField(new Rect(W / 2 - 50, Y(H, -30), 180, 50), SceneStart);
+        Gui.Label(new Rect(W / 2 - 150, Y(H, -70), 300, 50), "sandbox , zombieland ,training");
+        Gui.Label(new Rect(W / 2 - 130, Y(H, -30), 100, 50), "Level");
         if (Row(H, 80 + 50 * d, lanOnly ? "Host Local Game" : "Host Game")
             && PortAccepted() && LevelCheck.IsPlayable(SceneStart.Trim()))
         {

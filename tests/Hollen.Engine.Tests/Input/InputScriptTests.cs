@@ -15,6 +15,10 @@ public class InputScriptTests
     [InlineData("8 text hi # there", "8 text hi # there")]
     [InlineData(@"8 text \sa\\b\n", @"8 text \sa\\b\n")]
     [InlineData("9 quit", "9 quit")]
+    [InlineData("4 pad dpaddown down", "4 pad DPadDown down")]
+    [InlineData("4 pad Start up", "4 pad Start up")]
+    [InlineData("5 stick left 0 -1", "5 stick left 0 -1")]
+    [InlineData("5 stick right 0.25 0.5", "5 stick right 0.25 0.5")]
     public void LinesReadAndWriteBackTheSame(string line, string formatted)
     {
         Assert.True(InputScript.ParseLine(line, out InputEvent? e, out string error), error);
@@ -37,6 +41,12 @@ public class InputScriptTests
     [InlineData("5 text", "text needs the characters")]
     [InlineData(@"5 text a\q", "is not an escape")]
     [InlineData("5 quit now", "expected \"FRAME quit\"")]
+    [InlineData("5 pad Z down", "\"Z\" is not a gamepad button")]
+    [InlineData("5 pad 3 down", "\"3\" is not a gamepad button")]
+    [InlineData("5 pad A", "expected \"FRAME pad BUTTON down|up\"")]
+    [InlineData("5 stick middle 0 1", "\"middle\" is not a stick")]
+    [InlineData("5 stick left 1", "expected \"FRAME stick left|right X Y\"")]
+    [InlineData("5 stick left 0 2", "from -1 to 1")]
     public void AMalformedLineIsNamedWithItsNumber(string bad, string message)
     {
         Assert.Null(InputScript.Parse("# a walk\n0 key W down\n" + bad + "\n9 quit\n", out string error));
@@ -94,6 +104,37 @@ public class InputScriptTests
         Assert.Equal(5, device.Frame);
     }
 
+    [Fact]
+    public void AScriptDrivesTheGamepadsButtonsAndSticks()
+    {
+        using World world = ScriptedWorld("""
+            1 pad A down
+            1 pad A up
+            2 pad DPadLeft down
+            2 stick left 0.5 -1
+            4 pad DPadLeft up
+            4 stick left 0 0
+            4 stick right -1 0
+            5 quit
+            """, out InputSystem input, out _);
+        var seen = new List<string>();
+        for (int f = 0; f < 10 && !world.QuitRequested; f++)
+        {
+            world.Frame(1f / 60f);
+            seen.Add($"{(input.GetGamepadButtonDown(GamepadButton.A) ? "A" : "-")}{(input.GetGamepadButton(GamepadButton.DPadLeft) ? "L" : "-")}"
+                + $" {input.GetGamepadAxis(GamepadAxis.LeftX)},{input.GetGamepadAxis(GamepadAxis.LeftY)} {input.GetGamepadAxis(GamepadAxis.RightX)}");
+        }
+        Assert.Equal(new[]
+        {
+            "-- 0,0 0",
+            "A- 0,0 0",     // a press within one frame counts, as a key's does
+            "-L 0.5,-1 0",  // the stick stays where a line leans it
+            "-L 0.5,-1 0",
+            "-- 0,0 -1",
+            "-- 0,0 -1",
+        }, seen);
+    }
+
     private sealed class FakeDevice : IInputDevice
     {
         public readonly List<Action<DeviceSample>> Frames = new();
@@ -118,8 +159,8 @@ public class InputScriptTests
             s => s.Pointer = new Vector2(10, 10),
             s => { s.Keys[(int)KeyCode.Space] = true; s.Pointer = new Vector2(12, 9); },
             s => { s.Keys[(int)KeyCode.Space] = true; s.Keys[(int)KeyCode.Mouse0] = true; s.Pointer = new Vector2(12, 9); s.PointerDelta = new Vector2(0.5f, -2); },
-            s => { s.Pointer = new Vector2(12, 9); s.Scroll = -1; s.Typed.Append(" a b "); },
-            s => s.Pointer = new Vector2(12, 9),
+            s => { s.Pointer = new Vector2(12, 9); s.Scroll = -1; s.Typed.Append(" a b "); s.GamepadButtons[(int)GamepadButton.Start] = true; },
+            s => { s.Pointer = new Vector2(12, 9); s.GamepadAxes[(int)GamepadAxis.LeftY] = -0.75f; s.GamepadAxes[(int)GamepadAxis.RightX] = 0.5f; },
         });
         var text = new StringWriter();
         string Run(Func<World, IInputDevice> make, int frames)
@@ -131,7 +172,8 @@ public class InputScriptTests
             for (int f = 0; f < frames && !world.QuitRequested; f++)
             {
                 world.Frame(1f / 60f);
-                log.Add($"{input.GetKey(KeyCode.Space)} {input.GetMouseButtonDown(0)} {input.Pointer} {input.PointerDelta} {input.Scroll} '{input.TypedText}'");
+                log.Add($"{input.GetKey(KeyCode.Space)} {input.GetMouseButtonDown(0)} {input.Pointer} {input.PointerDelta} {input.Scroll} '{input.TypedText}'"
+                    + $" {input.GetGamepadButton(GamepadButton.Start)} {input.GetGamepadAxis(GamepadAxis.LeftY)} {input.GetGamepadAxis(GamepadAxis.RightX)}");
             }
             return string.Join("\n", log);
         }

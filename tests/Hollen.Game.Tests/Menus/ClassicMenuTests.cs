@@ -242,4 +242,60 @@ public class ClassicMenuTests
             Network.Disconnect();
         }
     }
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(800, 600)]
+    public void OnASmallWindowEveryPageFitsAndTheCreatorLeadsIntoTheWorld(int W, int H)
+    {
+        var (m, menu) = Classic(W, H);
+        using var _ = m;
+        // Each page's buttons and fields lie in the window, under the tabs, above the footer and clear of each other.
+        foreach (int page in new[] { 0, 2, 3, 5, 6, 7 })
+        {
+            menu.PageState = page;
+            Settle(m, menu);
+            Rect room = new(0, Mainmenu.TabsBottom, W, H - Mainmenu.FooterTop - Mainmenu.TabsBottom);
+            GuiDrawItem[] controls = m.DrawList.Items
+                .Where(i => i.Kind is GuiDrawKind.Button or GuiDrawKind.TextField && i.Rect.Y >= Mainmenu.TabsBottom).ToArray();
+            Assert.True(controls.Length >= 3, $"page {page}");
+            foreach (GuiDrawItem c in controls)
+            {
+                Assert.True(c.Rect.X >= room.X && c.Rect.Y >= room.Y && c.Rect.XMax <= room.XMax && c.Rect.YMax <= room.YMax,
+                    $"page {page}: \"{c.Text}\" at {c.Rect} is outside {room}");
+                GuiDrawItem[] under = controls.Where(o => o.Sequence != c.Sequence && o.Rect.Overlaps(c.Rect)).ToArray();
+                Assert.True(under.Length == 0, $"page {page}: \"{c.Text}\" at {c.Rect} lies over " + string.Join(", ", under.Select(o => $"\"{o.Text}\" at {o.Rect}")));
+            }
+        }
+
+        // The row of looks fits the window, then a look, a name and the character lead into the world.
+        menu.PageState = 0;
+        Settle(m, menu);
+        m.ClickButton("Single Player");
+        CharacterCreator creator = m.World.FindObjectOfType<CharacterCreator>()!;
+        Assert.Equal(1, creator.State);
+        creator.delta = 0f;
+        Settle(m, menu);
+        Rect[] looks = m.DrawList.Items.Where(i => i.Kind == GuiDrawKind.Button && string.IsNullOrEmpty(i.Text)).Select(i => i.Rect).ToArray();
+        Assert.Equal(5, looks.Length);
+        Assert.All(looks, r => Assert.True(r.X >= 0 && r.XMax <= W && r.Y >= Mainmenu.TabsBottom && r.YMax <= H - Mainmenu.FooterTop, $"a look at {r}"));
+        m.Input.ClickAt(looks[4].X + looks[4].Width / 2, looks[4].Y + looks[4].Height / 2);
+        m.Step(3);
+        Assert.Equal(2, creator.State);
+        m.Game.UserName = "Mila";
+        m.ClickButton("Create");
+        creator.delta = 0f;
+        m.Step();
+        Rect row = m.DrawList.Items.First(i => i.Kind == GuiDrawKind.Button && string.IsNullOrEmpty(i.Text)).Rect;
+        m.Input.ClickAt(row.X + 100, row.Y + 40);
+        m.Step(3);
+        Assert.Equal(0, creator.State);
+        Settle(m, menu);
+        Rect enter = m.Drawn("Enter world")!.Value;
+        Assert.True(enter.YMax <= H - Mainmenu.FooterTop, $"\"Enter world\" at {enter}");
+        m.ClickButton("Enter world");
+        m.Step(4);
+        Assert.Equal("sandbox", m.World.Scenes.CurrentName);
+        Assert.Equal(4, Assert.Single(Varnix.Of(m.World).playerSave!.LoadAllCharacters()).CharacterIndex);
+    }
 }

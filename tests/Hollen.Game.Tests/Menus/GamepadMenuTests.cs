@@ -169,10 +169,11 @@ public class GamepadMenuTests
         Assert.Equal(before, name.Value);
         Assert.Equal("NewCharacter", m.OpenPanel); // the keys' Back is not the menu's
         PadPress(m, "NewCharacter/Name");
-        PadFill(m, "Mila K");
+        // The game is in Russian (as it starts): the keys offer its letters beside the Latin ones.
+        PadFill(m, "Mila Жук");
         PadPress(m, "NewCharacter/Create");
         CharacterSaveData made = Assert.Single(Varnix.Of(m.World).playerSave!.LoadAllCharacters());
-        Assert.Equal("Mila K", made.PlayerName);
+        Assert.Equal("Mila Жук", made.PlayerName);
     }
 
     [Fact]

@@ -80,4 +80,64 @@ public class LanGameTests
         HostData chosen = m.Registry.gameClient!.ServerSelected!;
         Assert.Equal(("127.0.0.1", host.Net.LocalPort, false), (chosen.Ip[0], chosen.Port, chosen.UseNat));
     }
+
+    [Fact]
+    public void WithNoMasterServerTheLobbyShowsItsFailureAsALineUnderTheLocalGamesAndAHostStillGetsThePopup()
+    {
+        const string failure = "Could not connect to master server: ConnectionFailed";
+        using var host = new Peer("Hoster", 1);
+        host.HostArena(lanOnly: true);
+        using var m = new MenuWorld(scene: "mainmenu");
+        m.Step(4);
+        NetworkSystem net = NetworkSystem.Of(m.World);
+        net.MasterServerTimeout = 0.5;
+        // Nobody listens there, whatever master servers other tests run.
+        using (var probe = new System.Net.Sockets.UdpClient(0))
+            net.MasterServerPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        m.Registry.gameServer!.Port = host.Net.LocalPort;
+        net.DiscoveryAddress = "127.0.0.1";
+        m.ClickButton("Network");
+        m.ClickButton("Find Game");
+        for (int i = 0; i < 600 && (m.Game.IsRefreshing || m.Game.lanList.Count == 0); i++)
+        {
+            host.Step();
+            m.Step();
+        }
+        Assert.False(m.Game.IsRefreshing, "the refresh never ended");
+        m.Step(2);
+        Assert.Null(m.PopupText);
+        Assert.NotNull(m.Drawn(Mainmenu.LanRow(m.Game.lanList[0])));
+        int W = m.World.Screen.Width, H = m.World.Screen.Height;
+        Rect line = m.Drawn(failure, GuiDrawKind.Label)!.Value;
+        Assert.Equal(new Rect(W / 2 - 275, H - 148, 550, Mainmenu.MasterServerLineHeight), line);
+        // Between the list's box and the buttons under it, over nothing else.
+        GuiDrawItem[] over = m.DrawList.Items.Where(i => i.Text != failure && i.Kind != GuiDrawKind.Box && i.Rect.Overlaps(line)).ToArray();
+        Assert.True(over.Length == 0, string.Join(" | ", over.Select(i => i.Kind + ":" + i.Text + "@" + i.Rect)));
+
+        // The next refresh starts with a clean line.
+        m.ClickButton("Refresh");
+        Assert.Null(m.Drawn(failure, GuiDrawKind.Label));
+        for (int i = 0; i < 600 && m.Game.IsRefreshing; i++)
+        {
+            host.Step();
+            m.Step();
+        }
+        Assert.Null(m.PopupText);
+
+        // A game hosted for the master server has no other way to be found: its failure is a popup.
+        GameServer server = m.Registry.gameServer!;
+        server.Port = 0;
+        server.LanOnly = false;
+        m.Game.CreateGame("sandbox", true);
+        try
+        {
+            for (int i = 0; i < 600 && m.PopupText is null; i++)
+                m.Step();
+            Assert.Equal(failure, m.PopupText);
+        }
+        finally
+        {
+            Network.Disconnect();
+        }
+    }
 }
