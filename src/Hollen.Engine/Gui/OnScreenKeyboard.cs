@@ -157,6 +157,19 @@ public sealed class OnScreenKeyboard
         Begin(f.Value);
     }
 
+    /// <summary>
+    /// Brings the keys up for the immediate-mode text field of that control name (one the game
+    /// opens itself, as the chat's), which must be drawn in every pass while they are up.
+    /// </summary>
+    public void OpenFor(string controlName, string current)
+    {
+        if (!IsOpen && !string.IsNullOrEmpty(controlName))
+            OpenImmediate(controlName, default, current);
+    }
+
+    /// <summary>Whether the player last closed the keys keeping the text (Start, Done or a click) rather than cancelling.</summary>
+    public bool Accepted { get; private set; }
+
     internal void OpenImmediate(string? name, Rect screen, string current)
     {
         field = null;
@@ -192,6 +205,7 @@ public sealed class OnScreenKeyboard
         if (!IsOpen)
             return;
         IsOpen = false;
+        Accepted = keep;
         if (field is not null)
         {
             if (!keep && field)
@@ -245,8 +259,10 @@ public sealed class OnScreenKeyboard
             return;
         if (field is not null ? !(field && field.IsActiveAndEnabled && field.Interactable) : !seenLastPass)
         {
-            // The field went away under the panel (its menu closed): nothing more to type into.
+            // The field went away under the panel (its menu closed): nothing more to type into,
+            // and nothing the player accepted.
             Close(keep: true);
+            Accepted = false;
             return;
         }
         if (field is not null)

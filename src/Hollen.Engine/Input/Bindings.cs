@@ -135,6 +135,8 @@ public sealed class BindingTable
         t.Buttons.Add(Pad("Run", new[] { KeyCode.LeftShift }, GamepadButton.LeftStick));
         t.Buttons.Add(Pad("Crouch", new[] { KeyCode.C }, GamepadButton.B));
         t.Buttons.Add(Pad("Menu", new[] { KeyCode.Escape }, GamepadButton.Start));
+        // Return opens the chat from the keyboard (the chat reads the key itself); the pad has this.
+        t.Buttons.Add(Pad("Chat", Array.Empty<KeyCode>(), GamepadButton.DPadUp));
         t.Buttons.Add(Button("Submit", KeyCode.Return, KeyCode.KeypadEnter));
         t.Buttons.Add(Button("Cancel", KeyCode.Escape));
         return t;

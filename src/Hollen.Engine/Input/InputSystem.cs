@@ -539,7 +539,8 @@ public sealed class InputSystem : WorldSystem
                 float iv = injectedAxes[(int)b.Gamepad];
                 if (MathF.Abs(iv) > MathF.Abs(v))
                     v = iv;
-                pad = MathF.Abs(v) < b.Dead ? 0f : v;
+                // While the on-screen keys are up the stick chooses keys; it does not walk or look.
+                pad = MathF.Abs(v) < b.Dead || GamepadTextEntry ? 0f : v;
             }
             float touch = Touch.AxisValue(b.Name);
             switch (b.Source)

@@ -25,6 +25,11 @@ public class ChatLog : Component
     // count as the Return that sends.
     private int openedFrame = -1;
 
+    private enum PadKeys { None, Pending, Up }
+
+    // Where the pad's typing stands: keys still to bring up, or up over the input.
+    private PadKeys padChat;
+
     protected override void OnStart()
     {
         if (gameManage == null)
@@ -194,7 +199,16 @@ public class ChatLog : Component
         if (gameManage == null)
             return;
         float now = World!.Time.Time;
-        if (Input.GetKeyDown(KeyCode.Return))
+        // The pad's chat button opens the input with the keys on screen; they close it again.
+        if (!ActiveChat && InputDrawn && Input.GetButtonDown("Chat"))
+        {
+            ActiveChat = true;
+            padChat = PadKeys.Pending;
+            openedFrame = World!.Time.FrameCount;
+            timeTemp = now;
+            showLog = true;
+        }
+        else if (Input.GetKeyDown(KeyCode.Return))
         {
             if (!ActiveChat)
             {
@@ -206,6 +220,7 @@ public class ChatLog : Component
             else if (!InputDrawn)
             {
                 ActiveChat = false;
+                padChat = PadKeys.None;
             }
             // With the input open and drawn, Return belongs to the input: the GUI pass sends
             // the line and closes it. Closing it here would hide the field before it sees the key.
@@ -234,12 +249,31 @@ public class ChatLog : Component
         chattext = Gui.TextField(new Rect(10, 210, 200, 20), chattext);
         if (chattext.Length > MaxTextLength)
             chattext = chattext[..MaxTextLength];
+        if (padChat != PadKeys.None && w.GetSystem<GuiSystem>()?.Keyboard is { } keys)
+        {
+            if (padChat == PadKeys.Pending)
+            {
+                keys.OpenFor(FieldName, chattext);
+                padChat = PadKeys.Up;
+            }
+            else if (!keys.IsOpen)
+            {
+                // Done sends the line as Return would; Cancel closes the input without it.
+                if (keys.Accepted && chattext.Length > 0)
+                    AddLog(MessageLine(w.Prefs.GetString("user_name", ""), chattext));
+                ActiveChat = false;
+                chattext = "";
+                padChat = PadKeys.None;
+                return;
+            }
+        }
         GuiEvent e = GuiEvent.Current;
         if (e.IsKey && e.KeyCode == KeyCode.Return && w.Time.FrameCount != openedFrame)
         {
             if (chattext.Length > 0)
                 AddLog(MessageLine(w.Prefs.GetString("user_name", ""), chattext));
             ActiveChat = false;
+            padChat = PadKeys.None;
             chattext = "";
             e.Use();
         }

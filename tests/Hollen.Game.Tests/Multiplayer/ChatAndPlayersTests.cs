@@ -1,5 +1,7 @@
 using Hollen.Engine;
+using Hollen.Engine.Gui;
 using Hollen.Engine.Input;
+using Hollen.Tests;
 
 namespace Hollen.Game.Tests.Multiplayer;
 
@@ -34,6 +36,49 @@ public class ChatTests
         // Shown for a while after the last line, then hidden.
         s.Step(400);
         Assert.False(s[2].Chat.showLog);
+    }
+
+    [Fact]
+    public void APadPlayerChatsWithTheKeysOnScreenStartSendsAndBackSendsNothing()
+    {
+        using var s = new Session(clients: 1);
+        s.StartAndJoinAll();
+        foreach (Peer p in s.Peers)
+            p.Chat.Clear();
+        Peer c = s[1];
+        OnScreenKeyboard keys = c.World.GetSystem<GuiSystem>()!.Keyboard;
+        void Tap(GamepadButton b) => PadTyping.Tap(c.Input, () => c.Step(), b);
+
+        Tap(GamepadButton.DPadUp);
+        Assert.True(c.Chat.ActiveChat);
+        Assert.True(keys.IsOpen);
+        PadTyping.Type(keys, c.Input, () => c.Step(), "hi 2");
+        Tap(GamepadButton.B);
+        Assert.Equal("hi ", c.Chat.chattext);
+        // The stick chooses keys while they are up: it does not walk the character.
+        c.Input.SetGamepadAxis(GamepadAxis.LeftY, 1f);
+        c.Step();
+        Assert.Equal(0f, c.Input.GetAxisRaw("Vertical"));
+        c.Input.SetGamepadAxis(GamepadAxis.LeftY, 0f);
+        c.Step();
+        c.Input.SetGamepadButton(GamepadButton.Start, true);
+        c.Step();
+        Assert.False(c.Input.GetButton("Menu")); // Start is the keys': the game menu does not open
+        c.Input.SetGamepadButton(GamepadButton.Start, false);
+        c.Step();
+        Assert.False(keys.IsOpen);
+        Assert.False(c.Chat.ActiveChat);
+        s.Step(5);
+        foreach (Peer p in s.Peers)
+            Assert.Equal("\n<color=yellow>Guest1 : </color>hi ", p.Chat.Log);
+
+        Tap(GamepadButton.DPadUp);
+        PadTyping.Type(keys, c.Input, () => c.Step(), "no");
+        Tap(GamepadButton.Back);
+        Assert.False(c.Chat.ActiveChat);
+        Assert.Equal("", c.Chat.chattext);
+        s.Step(5);
+        Assert.Equal("\n<color=yellow>Guest1 : </color>hi ", s[0].Chat.Log);
     }
 
     [Fact]
