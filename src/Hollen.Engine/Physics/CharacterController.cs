@@ -260,6 +260,9 @@ public sealed class CharacterController : Collider
     private bool Sweep(PhysicsWorld pw, Vector3 pos, Vector3 dir, float dist, float skin, out float t, out Vector3 normal, out Vector3 point)
     {
         pw.BeginSweep(~0, QueryTriggers.Ignore, this, SceneObject.Layer);
+        Vector3 ext = new(r, r + halfLength, r);
+        Vector3 end = pos + dir * (dist + skin);
+        pw.BoundSweep(Vector3.Min(pos, end) - ext, Vector3.Max(pos, end) + ext);
         JQuaternion q = JQuaternion.Identity;
         JVector p = pos, d = dir;
         bool hit = pw.Tree.SweepCastCapsule(r, halfLength, q, p, d, dist + skin, pw.SweepPre, null,

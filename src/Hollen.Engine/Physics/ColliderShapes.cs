@@ -10,22 +10,68 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
-internal sealed class BoxPart : BoxShape, IColliderShape
+/// <summary>
+/// A shape that can take its place in the tree in a box grown by a margin: a collider moved by
+/// its transform then needs a new place only once it leaves that box. The margin is set only
+/// while the shape is being placed; the shape's own box stays exact.
+/// </summary>
+internal interface IPaddedShape
+{
+    float TreePad { get; set; }
+}
+
+internal static class ShapePad
+{
+    public static void Grow(ref JBoundingBox box, float pad)
+    {
+        if (pad > 0f)
+        {
+            box.Min -= new JVector(pad);
+            box.Max += new JVector(pad);
+        }
+    }
+}
+
+internal sealed class BoxPart : BoxShape, IColliderShape, IPaddedShape
 {
     public BoxPart(Collider owner, JVector size) : base(size) => Owner = owner;
     public Collider Owner { get; }
+
+    public float TreePad { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapePad.Grow(ref box, TreePad);
+    }
 }
 
-internal sealed class SpherePart : SphereShape, IColliderShape
+internal sealed class SpherePart : SphereShape, IColliderShape, IPaddedShape
 {
     public SpherePart(Collider owner, float radius) : base(radius) => Owner = owner;
     public Collider Owner { get; }
+
+    public float TreePad { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapePad.Grow(ref box, TreePad);
+    }
 }
 
-internal sealed class CapsulePart : CapsuleShape, IColliderShape
+internal sealed class CapsulePart : CapsuleShape, IColliderShape, IPaddedShape
 {
     public CapsulePart(Collider owner, float radius, float length) : base(radius, length) => Owner = owner;
     public Collider Owner { get; }
+
+    public float TreePad { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapePad.Grow(ref box, TreePad);
+    }
 }
 
 internal sealed class TrianglePart : TriangleShape, IColliderShape
@@ -34,10 +80,18 @@ internal sealed class TrianglePart : TriangleShape, IColliderShape
     public Collider Owner { get; }
 }
 
-internal sealed class HullPart : PointCloudShape, IColliderShape
+internal sealed class HullPart : PointCloudShape, IColliderShape, IPaddedShape
 {
     public HullPart(Collider owner, ReadOnlySpan<JVector> points) : base(points) => Owner = owner;
     public Collider Owner { get; }
+
+    public float TreePad { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapePad.Grow(ref box, TreePad);
+    }
 }
 
 /// <summary>A collider's shape placed inside a rigid body's frame.</summary>

@@ -18,6 +18,8 @@ public sealed partial class PhysicsWorld
     private QueryTriggers sweepTriggers;
     private Collider? sweepIgnore;
     private int sweepLayer = -1;
+    private bool sweepBounded;
+    private Vector3 sweepMin, sweepMax;
     private DynamicTree.SweepCastFilterPre? sweepPre;
 
     private void Push(ref int top, int node)
@@ -139,7 +141,10 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    /// <summary>Leaves whose boxes touch the box from min to max.</summary>
+    private static bool BoxTouches(in JBoundingBox b, Vector3 min, Vector3 max) =>
+        !(b.Min.X > max.X || b.Min.Y > max.Y || b.Min.Z > max.Z || b.Max.X < min.X || b.Max.Y < min.Y || b.Max.Z < min.Z);
+
+    /// <summary>Leaves whose shapes' boxes touch the box from min to max.</summary>
     internal void CollectBox(Vector3 min, Vector3 max, List<IColliderShape> into)
     {
         ReadOnlySpan<DynamicTree.Node> nodes = jworld.DynamicTree.Nodes;
@@ -157,7 +162,8 @@ public sealed partial class PhysicsWorld
                 continue;
             if (node.Proxy is not null) // leaves hold a proxy (the IsLeaf property would copy the node)
             {
-                if (node.Proxy is IColliderShape s)
+                // A moving shape's box in the tree is grown; its own box is the exact one.
+                if (node.Proxy is IColliderShape s && BoxTouches(((RigidBodyShape)s).WorldBoundingBox, min, max))
                     into.Add(s);
                 continue;
             }
@@ -407,7 +413,21 @@ public sealed partial class PhysicsWorld
         sweepTriggers = triggers;
         sweepIgnore = ignore;
         sweepLayer = layer;
+        sweepBounded = false;
         sweepPre ??= SweepFilter;
+    }
+
+    /// <summary>
+    /// The box the swept shape stays in over the whole sweep: shapes whose own box lies outside it
+    /// can't be hit and are passed over before the exact test (the tree's boxes are grown for
+    /// moving shapes, so the walk alone brings more of them).
+    /// </summary>
+    internal void BoundSweep(Vector3 min, Vector3 max)
+    {
+        const float slack = 1e-3f;
+        sweepMin = min - new Vector3(slack);
+        sweepMax = max + new Vector3(slack);
+        sweepBounded = true;
     }
 
     internal DynamicTree.SweepCastFilterPre SweepPre => sweepPre ??= SweepFilter;
@@ -419,6 +439,8 @@ public sealed partial class PhysicsWorld
     private bool SweepFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape s)
+            return false;
+        if (sweepBounded && !BoxTouches(((RigidBodyShape)proxy).WorldBoundingBox, sweepMin, sweepMax))
             return false;
         Collider c = s.Owner;
         if (c == (object?)sweepIgnore || !Accepts(c, sweepMask, sweepTriggers == QueryTriggers.Collide))

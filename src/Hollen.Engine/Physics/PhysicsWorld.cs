@@ -330,20 +330,56 @@ public sealed partial class PhysicsWorld : WorldSystem
             return;
         }
         JBody b = c.body!;
-        b.Position = pos;
-        b.Orientation = orientation;
+        if (updateTree && b.Contacts.Count == 0 && b.Constraints.Count == 0)
+        {
+            // Nothing touches it: no contact cache to drop and nobody to wake, so only the tree
+            // has to learn of the move, and only where a shape leaves its box there.
+            ref RigidBodyData data = ref b.Data;
+            data.Position = pos;
+            data.Orientation = orientation;
+            foreach (var s in c.shapes)
+                PlaceInTree(s);
+        }
+        else
+        {
+            // The orientation goes straight into the body's data, so that setting the position
+            // moves the body once: its shapes are placed anew in the tree, its contact cache is
+            // dropped and what touches it wakes, all with the final pose.
+            b.Data.Orientation = orientation;
+            b.Position = pos;
+        }
         c.placedPos = pos;
         c.placedRot = orientation;
         c.poseOffset = Vector3.Zero;
         c.poseRot = Quaternion.Identity;
         if (updateTree)
-        {
-            foreach (var s in c.shapes)
-            {
-                s.UpdateWorldBoundingBox();
-                jworld.DynamicTree.Update(s);
-            }
             NoteStandaloneMoved(c);
+    }
+
+    /// <summary>How much a moving shape's box in the tree is grown beyond the shape.</summary>
+    internal const float TreeMargin = 0.2f;
+
+    // A moved shape keeps its place in the tree while its box there still holds it; otherwise it
+    // takes a new place, in a box grown by the margin so that the next small moves fit too.
+    // Queries stay exact: the tree's boxes only narrow down where to look.
+    private void PlaceInTree(RigidBodyShape s)
+    {
+        s.UpdateWorldBoundingBox();
+        DynamicTree tree = jworld.DynamicTree;
+        int leaf = ((IDynamicTreeProxy)s).NodePtr;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        if (leaf >= 0 && leaf < nodes.Length && nodes[leaf].ExpandedBox.Contains(s.WorldBoundingBox))
+            return;
+        if (s is IPaddedShape padded)
+        {
+            padded.TreePad = TreeMargin;
+            tree.Update(s);
+            padded.TreePad = 0f;
+            s.UpdateWorldBoundingBox();
+        }
+        else
+        {
+            tree.Update(s);
         }
     }
 

@@ -194,7 +194,10 @@ public class CharacterSystem : DamageManager
             rayActive.Interactive(origin, direction);
     }
 
-    private RaycastHit[]? attackHits;
+    // One buffer for the blows of every character: a horde strikes all the time, and each new
+    // zombie would otherwise bring its own. A blow struck while another is being handed out
+    // (a receiver that strikes back at once) takes a buffer of its own.
+    [ThreadStatic] private static RaycastHit[]? sharedAttackHits;
 
     /// <summary>The character's own attack: the first <see cref="Penetrate"/> things in reach along <paramref name="direction"/> are hit.</summary>
     public void DoDamage(Vector3 origin, Vector3 direction)
@@ -204,7 +207,21 @@ public class CharacterSystem : DamageManager
         Vector3 dir = Vector3.Normalize(direction);
         // Body parts are trigger colliders, so the ray looks at triggers too. The hits come
         // nearest first, into a buffer kept for the next blow (a horde strikes all the time).
-        attackHits ??= new RaycastHit[32];
+        RaycastHit[] attackHits = sharedAttackHits ?? new RaycastHit[32];
+        sharedAttackHits = null;
+        try
+        {
+            StrikeAlong(origin, dir, attackHits);
+        }
+        finally
+        {
+            Array.Clear(attackHits); // holds no colliders between blows
+            sharedAttackHits = attackHits;
+        }
+    }
+
+    private void StrikeAlong(Vector3 origin, Vector3 dir, RaycastHit[] attackHits)
+    {
         int n = Physics.RaycastNonAlloc(origin, dir, attackHits, DamageLength, ~0, QueryTriggers.Collide);
         int done = 0;
         for (int i = 0; i < n; i++)
@@ -246,7 +263,7 @@ public class CharacterSystem : DamageManager
     private void SendHit(SceneObject target, Vector3 point, Vector3 dir, Vector3 normal)
     {
         var pack = new DamagePackage { Position = point, Direction = dir, Normal = normal, Damage = Damage, ID = ID, Team = Team };
-        target.SendMessage("OnHit", pack);
+        DamagePackage.Send(target, "OnHit", pack);
         if (DamageSound is { Length: > 0 } && World is { } w)
             AudioSource.PlayClipAtPoint(DamageSound[w.Random.Range(0, DamageSound.Length)], point);
     }

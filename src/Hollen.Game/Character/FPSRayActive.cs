@@ -133,7 +133,7 @@ public class FPSRayActive : Component
             if (c == null || IsOwnBody(c))
                 continue;
             var pack = new DamagePackage { Position = c.Transform.Position, Direction = dir, Normal = -dir, Damage = damage, ID = Character != null ? Character.ID : "", Team = Character != null ? Character.Team : "" };
-            c.SceneObject.SendMessage("OnHit", pack);
+            DamagePackage.Send(c.SceneObject, "OnHit", pack);
             DamageManager.ReportHit(c, pack);
             n++;
         }
@@ -152,7 +152,7 @@ public class FPSRayActive : Component
             ID = me != null ? me.ID : "",
             Team = me != null ? me.Team : "",
         };
-        h.Collider.SceneObject.SendMessage("OnHit", pack);
+        DamagePackage.Send(h.Collider.SceneObject, "OnHit", pack);
         DamageManager.ReportHit(h.Collider, pack);
         // A round that hits the Hollen (or any agent) hurts it the way a bullet does.
         string tag = h.Collider.SceneObject.Tag;

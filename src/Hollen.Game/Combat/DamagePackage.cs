@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Hollen.Engine;
 
 namespace Hollen.Game;
 
@@ -21,4 +23,30 @@ public struct DamagePackage
 
     /// <summary>Attacker's team ("" or null: no team).</summary>
     public string? Team;
+
+    // Boxes handed out for messages under way; a receiver that sends a hit of its own while
+    // one is being delivered takes another box, so no receiver sees a package change under it.
+    [ThreadStatic] private static Stack<object>? freeBoxes;
+
+    /// <summary>
+    /// Sends the package as the named message to the components of <paramref name="target"/>,
+    /// in a box kept for the next hit: blows land every frame in a fight, and a fresh box each
+    /// would be garbage.
+    /// </summary>
+    public static void Send(SceneObject target, string method, in DamagePackage pack)
+    {
+        Stack<object> free = freeBoxes ??= new Stack<object>();
+        object box = free.Count > 0 ? free.Pop() : new DamagePackage();
+        Unsafe.Unbox<DamagePackage>(box) = pack;
+        try
+        {
+            target.SendMessage(method, box);
+        }
+        finally
+        {
+            // Let go of the attacker's texts until the box is used again.
+            Unsafe.Unbox<DamagePackage>(box) = default;
+            free.Push(box);
+        }
+    }
 }

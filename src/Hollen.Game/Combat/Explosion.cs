@@ -112,7 +112,7 @@ public class Explosion : DamageBase
             ID = OwnerID,
             Team = OwnerTeam,
         };
-        target.SendMessage("OnHit", pack);
+        DamagePackage.Send(target, "OnHit", pack);
     }
 
     /// <summary>Whether a blocker lies among the nearest hits between the centre and the target.</summary>

@@ -138,7 +138,7 @@ public class FPSItemMelee : FPSItemEquipment
             return;
         Hits++;
         var pack = new DamagePackage { Position = hit.Point, Direction = dir, Normal = hit.Normal, Damage = Damage, ID = holder.ID, Team = holder.Team };
-        hit.Collider.SceneObject.SendMessage("OnHit", pack);
+        DamagePackage.Send(hit.Collider.SceneObject, "OnHit", pack);
         DamageManager.ReportHit(hit.Collider, pack);
     }
 }

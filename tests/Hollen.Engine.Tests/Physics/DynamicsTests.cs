@@ -35,6 +35,29 @@ public class DynamicsTests
     }
 
     [Fact]
+    public void APlatformMovedByItsTransformCarriesOnTouchingBodies()
+    {
+        using var w = NewWorld();
+        var host = Host(w);
+        // Slid under a falling crate in small steps: the crate lands on it where it now is.
+        var platform = Box(w, "platform", new Vector3(-3f, 0f, 0f), new Vector3(2f, 0.2f, 2f));
+        var crate = DynamicBox(w, "crate", new Vector3(0f, 3f, 0f), 0.5f);
+        for (int i = 0; i < 30; i++)
+        {
+            platform.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            host.Step();
+        }
+        host.RunFor(2f);
+        Assert.Equal(0.35f, crate.Transform.Position.Y, 1);
+        Assert.True(crate.IsSleeping);
+
+        // Pulled away from under the sleeping crate: the crate wakes and falls.
+        platform.Transform.Position += new Vector3(5f, 0f, 0f);
+        host.RunFor(1f);
+        Assert.True(crate.Transform.Position.Y < -1f, $"crate at {crate.Transform.Position}");
+    }
+
+    [Fact]
     public void ABodyAddedAtRunTimeFallsFromTheNextStep()
     {
         using var w = NewWorld();

@@ -228,6 +228,47 @@ public class QueryTests
     }
 
     [Fact]
+    public void AColliderMovedInSmallStepsIsFoundExactlyWhereItIs()
+    {
+        // Steps smaller than the tree's margin leave the collider's place in the tree as it was;
+        // rays, overlaps, sweeps and bounds must still see the box where it stands.
+        using var w = NewWorld();
+        var box = Box(w, "mover", new Vector3(0f, 0f, 5f), new Vector3(2f));
+        var pw = PhysicsWorld.Of(w);
+        var walker = w.CreateObject("walker");
+        walker.Transform.Position = new Vector3(0f, 0f, -4f);
+        var cc = walker.AddComponent<CharacterController>();
+        var found = new Collider[8];
+        for (int i = 1; i <= 40; i++)
+        {
+            float x = 0.03f * i;
+            box.Transform.Position = new Vector3(x, 0f, 5f);
+            pw.SyncTransforms();
+            // Just inside and just outside each side edge.
+            Assert.True(pw.Raycast(new Vector3(x + 0.99f, 0f, 0f), Vector3.UnitZ, out RaycastHit hit, 10f), $"step {i}: right edge");
+            Assert.Equal(4f, hit.Distance, 3);
+            Assert.True(pw.Raycast(new Vector3(x - 0.99f, 0f, 0f), Vector3.UnitZ, out _, 10f), $"step {i}: left edge");
+            Assert.False(pw.Raycast(new Vector3(x + 1.01f, 0f, 0f), Vector3.UnitZ, out _, 10f), $"step {i}: past the right edge");
+            Assert.False(pw.Raycast(new Vector3(x - 1.01f, 0f, 0f), Vector3.UnitZ, out _, 10f), $"step {i}: past the left edge");
+            Assert.Equal(1, pw.OverlapSphereNonAlloc(new Vector3(x + 1.05f, 0f, 5f), 0.06f, found));
+            Assert.Equal(0, pw.OverlapSphereNonAlloc(new Vector3(x - 1.05f, 0f, 5f), 0.04f, found));
+            AssertNear(new Vector3(x, 0f, 5f), box.Bounds.Center, 0.05f);
+            Assert.Equal(2f, box.Bounds.Size.X, 1);
+        }
+        // A character walking into it stops at its face, not at the grown box around it.
+        walker.Transform.Position = new Vector3(1.2f, 0f, 0f);
+        for (int i = 0; i < 60; i++)
+            cc.Move(new Vector3(0f, 0f, 0.1f));
+        Assert.Equal(4f - cc.Radius, walker.Transform.Position.Z, 1);
+        // Passing beside it, within the grown box but clear of the box itself.
+        walker.Transform.Position = new Vector3(2.35f + cc.Radius, 0f, 0f);
+        for (int i = 0; i < 60; i++)
+            cc.Move(new Vector3(0f, 0f, 0.1f));
+        Assert.True(walker.Transform.Position.Z > 5.8f, $"walker stopped at {walker.Transform.Position}");
+        Assert.Equal(2.35f + cc.Radius, walker.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void ClosestPointAndBounds()
     {
         using var w = NewWorld();
