@@ -6,7 +6,7 @@ plaster around it, a barn, a broken fence line, trees and rocks on the edges, a 
 one that still runs, two storage boxes, crates and barrels, a campfire. Zombies are spawned by three areas at the edges of the village.
 Run from the repository root after changing it.
 """
-import json, random
+import json, math, random
 
 rnd = random.Random(21)
 objs = []
@@ -32,7 +32,7 @@ def place(template, pos, rot=0, scale=None, name=None):
 
 
 objs.append({"name": "Atmosphere", "components": [{
-    "type": "LevelAtmosphere", "Fog": True, "FogColor": "#0C1018", "FogDensity": 0.03,
+    "type": "LevelAtmosphere", "Fog": True, "FogColor": "#141A26", "FogDensity": 0.028,
     "AmbientLight": "#1E2434", "Sky": "night", "Vignette": 0.5, "FilmGrain": 0.12}]})
 objs.append({"name": "Moon", "rotation": [35, 140, 0], "components": [{
     "type": "Light", "Type": "Directional", "Intensity": 0.38, "Color": "#9AB0E0", "Shadows": True}]})
@@ -105,7 +105,6 @@ scenery = []
 for i in range(40):
     a = rnd.uniform(0, 6.283)
     r = rnd.uniform(38, 70)
-    import math
     x, z = math.cos(a) * r, math.sin(a) * r
     scenery.append(place(rnd.choice(["Tree", "PineTree", "PineTree", "Bush"]), (round(x, 2), 0, round(z, 2)), rnd.randrange(360), round(rnd.uniform(0.8, 1.3), 2)))
 for i in range(14):
@@ -119,19 +118,91 @@ for name, p, r in [("Crate", (4, 0, 7), 20), ("Crate", (4.8, 0, 7.6), 55), ("Bar
 scenery.append(place("CarBody", (-4, 0, -18), 63, name="Wrecked car"))
 objs.append({"name": "Scenery", "static": True, "children": scenery})
 
-# A campfire at the crossroads: the only warm light in the village.
-objs.append({"name": "Campfire", "position": [2.5, 0, 2.5], "children": [
-    box("ring", (0, 0.1, 0), (1.2, 0.2, 1.2), texture="texture:concrete(#3A3632,3)", collider=True),
-    {"name": "embers", "position": [0, 0.22, 0], "scale": [0.8, 0.05, 0.8], "components": [
-        {"type": "MeshRenderer", "Primitive": "Cylinder", "Material": {"Color": "#FF7A20", "Emission": "#E05010"}}]},
-    {"name": "fire light", "position": [0, 1.0, 0], "components": [
-        {"type": "Light", "Type": "Point", "Color": "#FF9A50", "Intensity": 2.2, "Range": 12}]},
-]})
-# Two lamps left burning in the ruins.
-objs.append({"name": "Ruin lamp 1", "position": [-12, 2.4, 10], "components": [
-    {"type": "Light", "Type": "Point", "Color": "#E8C080", "Intensity": 1.2, "Range": 7}]})
-objs.append({"name": "Barn lamp", "position": [28, 3.5, -2], "components": [
-    {"type": "Light", "Type": "Point", "Color": "#D0B070", "Intensity": 1.3, "Range": 9}]})
+def glow(name, prim, pos, scale, colour, emission, rot=None):
+    """A part that gives off light (flames, embers, lamp glass): drawn lit, its glow added on top."""
+    o = {"name": name, "position": list(pos), "scale": list(scale),
+         "components": [{"type": "MeshRenderer", "Primitive": prim, "Material": {"Color": colour, "Emission": emission}}]}
+    if rot:
+        o["rotation"] = list(rot)
+    return o
+
+
+def flames(base_y, size, seed):
+    """A tongue of fire: an outer orange cone, two leaning side tongues and a yellow core, over embers."""
+    return [
+        glow("embers", "Cylinder", (0, base_y, 0), (0.75 * size, 0.02, 0.75 * size), "#401808", "#C84010"),
+        glow("flame", "Cone", (0, base_y + 0.33 * size, 0), (0.5 * size, 0.7 * size, 0.5 * size), "#FF7A20", "#FF6A10"),
+        glow("flame left", "Cone", (-0.14 * size, base_y + 0.22 * size, 0.05 * size), (0.3 * size, 0.46 * size, 0.3 * size), "#FF6A18", "#F05A10", rot=(8, 0, 14)),
+        glow("flame right", "Cone", (0.13 * size, base_y + 0.2 * size, -0.06 * size), (0.28 * size, 0.4 * size, 0.28 * size), "#FF6A18", "#F06014", rot=(-10, 0, -12)),
+        glow("flame core", "Cone", (0, base_y + 0.2 * size, 0), (0.26 * size, 0.42 * size, 0.26 * size), "#FFD870", "#FFC850"),
+    ]
+
+
+def fire_light(y, intensity, rng):
+    return {"name": "fire light", "position": [0, y, 0], "components": [
+        {"type": "Light", "Type": "Point", "Color": "#FFA058", "Intensity": intensity, "Range": rng, "Shadows": False}]}
+
+
+# A campfire off the crossroads, on the east track's verge, clear of where players arrive.
+camp = [{"name": "ring", "position": [0, 0.12, 0], "scale": [1.3, 0.24, 1.3], "components": [{"type": "BoxCollider"}]}]
+for i in range(9):
+    a = i / 9 * 6.283
+    camp.append(box(f"stone {i}", (round(math.cos(a) * 0.6, 3), 0.09, round(math.sin(a) * 0.6, 3)), (0.26, 0.18, 0.2),
+                    texture="texture:concrete(#4A4642,%d)" % (i + 3), rot=(0, round(-a * 57.3, 1), 0), collider=False))
+for i, yaw in enumerate((0, 60, 120)):
+    camp.append({"name": f"log {i}", "position": [0, 0.1, 0], "rotation": [0, yaw, 82], "scale": [0.12, 0.42, 0.12],
+                 "components": [{"type": "MeshRenderer", "Primitive": "Cylinder",
+                                 "Material": {"Color": "#FFFFFF", "Texture": "texture:bark(#3A2A1E,%d)" % (i + 1)}}]})
+camp += flames(0.16, 1.0, 1)
+camp.append(fire_light(0.9, 3.2, 14))
+objs.append({"name": "Campfire", "position": [7.5, 0, 4.5], "components": [{"type": "Flicker", "Amount": 0.22, "Seed": 1}], "children": camp})
+
+# Burning barrels where the tracks lead out of the village: light pools to walk between.
+for i, (x, z) in enumerate([(-9, -2.8), (19, -3.2), (1.5, -15), (-3.2, 17)]):
+    objs.append({"name": f"Burning barrel {i + 1}", "position": [x, 0, z],
+                 "components": [{"type": "Flicker", "Amount": 0.28, "Seed": 10 + i}],
+                 "children": [place("Barrel", (0, 0, 0), 40 * i)] + flames(0.91, 0.6, 10 + i) + [fire_light(1.5, 2.0, 10)]})
+
+
+def street_lamp(name, x, z, yaw, state):
+    """A lamp post by the track: "lit", "failing" (cuts out now and then) or "dead" (leaning, dark)."""
+    post = "texture:metal(#2E3034,5)"
+    dead = state == "dead"
+    parts = [
+        box("post", (0, 2.0, 0), (0.14, 4.0, 0.14), texture=post, tiling=1.0, collider=not dead),
+        box("arm", (0.45, 3.95, 0), (1.0, 0.08, 0.08), texture=post, tiling=1.0, collider=False),
+    ]
+    parts.append(box("shade", (0.9, 3.88, 0), (0.44, 0.1, 0.3), colour="#2A2C30", collider=False))
+    if dead:
+        parts.append(box("glass", (0.9, 3.79, 0), (0.3, 0.08, 0.2), colour="#303438", collider=False))
+        comps = []
+    else:
+        parts.append(glow("glass", "Box", (0.9, 3.79, 0), (0.3, 0.08, 0.2), "#FFE4A8", "#FFD890"))
+        parts.append({"name": "lamp light", "position": [0.9, 3.5, 0], "components": [
+            {"type": "Light", "Type": "Point", "Color": "#FFC878", "Intensity": 1.7, "Range": 11, "Shadows": False}]})
+        comps = [{"type": "Flicker", "Amount": 0.06, "Speed": 9, "Lick": 0, "Seed": 30 + int(x)}]
+        if state == "failing":
+            comps = [{"type": "Flicker", "Amount": 0.15, "Speed": 14, "Lick": 0, "Seed": 30 + int(x), "Dropouts": 0.6}]
+    rot = [0, yaw, 9 if dead else 0]
+    o = {"name": name, "position": [x, 0, z], "rotation": rot, "children": parts}
+    if comps:
+        o["components"] = comps
+    return o
+
+
+objs.append(street_lamp("Street lamp 1", 3.3, -10, 180, "lit"))
+objs.append(street_lamp("Street lamp 2", -3.3, 9, 0, "failing"))
+objs.append(street_lamp("Street lamp 3", -20, 3.2, 90, "lit"))
+objs.append(street_lamp("Street lamp 4", 9, 3.3, 270, "dead"))
+
+# A lantern left burning in the brick ruin and one hung in the barn.
+for name, p, rng, inten in [("Ruin lamp 1", (-12, 2.4, 10), 8, 1.3), ("Barn lamp", (28, 3.5, -2), 10, 1.5)]:
+    objs.append({"name": name, "position": list(p), "components": [{"type": "Flicker", "Amount": 0.12, "Speed": 5, "Lick": 0, "Seed": int(p[0])}], "children": [
+        box("hook", (0, 0.35, 0), (0.02, 0.5, 0.02), colour="#202020", collider=False),
+        box("cap", (0, 0.12, 0), (0.18, 0.04, 0.18), colour="#2A2622", collider=False),
+        glow("glass", "Box", (0, 0, 0), (0.14, 0.2, 0.14), "#FFC070", "#F0A040"),
+        {"name": "lantern light", "components": [
+            {"type": "Light", "Type": "Point", "Color": "#E8B070", "Intensity": inten, "Range": rng, "Shadows": False}]}]})
 
 for i, (x, z) in enumerate([(0, 0), (4, -3), (-3, 3), (-2, -4)]):
     objs.append({"name": f"Spawn area {i + 1}", "position": [x, 5, z], "scale": [6, 1, 6], "components": [{"type": "PlayerSpawner"}]})

@@ -7,7 +7,10 @@ a network view the host spawns it through. Run from the repository root after ch
 """
 import json, re, copy
 
-SKIN = "#7E9468"
+# Grey-green skin with a faint glow of its own: it still reads as sick green in warm firelight,
+# which would otherwise turn a duller green tan.
+SKIN = "#6C9A50"
+SKIN_GLOW = "#0C1A06"
 EYES = "#C8D040"
 PLAYER_ONLY = {"FPSRayActive", "CharacterInventory", "UIInventory", "CharacterLiving", "CharacterHUD",
                "Crosshair", "FPSController", "FPSInputController", "VarnixCNController", "MouseLock",
@@ -32,6 +35,7 @@ def recolour(o, skin_parts):
             continue
         if o["name"] in skin_parts:
             m["Color"] = SKIN
+            m["Emission"] = SKIN_GLOW
         elif o["name"] in ("EyeL", "EyeR"):
             m["Color"] = EYES
             m["Emission"] = "#606010"

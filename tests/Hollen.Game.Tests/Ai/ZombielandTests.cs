@@ -117,3 +117,29 @@ public class AidemoTests
         Assert.True(host.StepUntil(() => handler.atConditionalWayPoint, 50 * 60), "the agent never reached blue");
     }
 }
+
+/// <summary>The village's fires and lamps: where players arrive, and what they give off.</summary>
+public class ZombielandLightTests
+{
+    [Fact]
+    public void PlayersArriveClearOfTheFiresAndLampsAndEachOfThoseFlickersWithALight()
+    {
+        using World world = AiFixture.ContentWorld(5);
+        Assert.True(world.Scenes.LoadNow("zombieland", out string error), error);
+        new SteppingHost(world, AiFixture.Dt).Step(2);
+
+        Flicker[] fires = world.FindObjectsOfType<Flicker>();
+        Assert.True(fires.Length >= 6, $"only {fires.Length} flickering lights");
+        Assert.All(fires, f => Assert.NotEmpty(f.GetComponentsInChildren<Light>()));
+        foreach (PlayerSpawner area in world.FindObjectsOfType<PlayerSpawner>())
+        {
+            Vector3 c = area.Transform.Position, half = area.Transform.LossyScale / 2f;
+            foreach (Flicker f in fires)
+            {
+                Vector3 p = f.Transform.Position;
+                float dx = MathF.Max(0f, MathF.Abs(p.X - c.X) - half.X), dz = MathF.Max(0f, MathF.Abs(p.Z - c.Z) - half.Z);
+                Assert.True(MathF.Sqrt(dx * dx + dz * dz) > 2f, $"{f.SceneObject.Name} stands inside {area.SceneObject.Name}");
+            }
+        }
+    }
+}
