@@ -156,6 +156,30 @@ public class FPSItemGun : FPSItemEquipment
 
     private float flashUntil;
 
+    /// <summary>The field of view while aiming down the gun; the zoom button toggles it.</summary>
+    public float ZoomFieldOfView = 30f;
+
+    private FPSController? zoomedView;
+
+    public override void Trigger2()
+    {
+        base.Trigger2();
+        FPSController? view = Holder is { } holder ? holder.GetComponent<FPSController>() : null;
+        if (view == null)
+            return;
+        view.Zoom(ZoomFieldOfView);
+        zoomedView = view.zooming ? view : null;
+    }
+
+    // A gun put away, dropped or lost leaves no narrowed view behind it.
+    protected override void OnDestroy()
+    {
+        if (zoomedView != null && zoomedView.zooming)
+            zoomedView.Zoom(zoomedView.fovTemp);
+        zoomedView = null;
+        base.OnDestroy();
+    }
+
     protected override void OnUse()
     {
         if (AmmoItem != null && (inventory == null || !inventory.RemoveItemByItemData(AmmoItem, 1)))

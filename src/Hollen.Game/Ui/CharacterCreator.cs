@@ -90,6 +90,17 @@ public class CharacterCreator : Component
     /// <summary>The scale of the row of looks: whole where it fits with a margin of 10 on each side, else smaller.</summary>
     public static float LooksScale(int W, int H) => MathF.Min(1f, MathF.Min((W - 20) / 1040f, (H - 100) / 300f));
 
+    /// <summary>
+    /// Where the list of characters lies: in the middle from the top at 50 where the window is wide
+    /// enough; on a narrower one that would put it under "Back" and "Close", it starts below them.
+    /// </summary>
+    public static Rect ListRect(int W, int H, float slide)
+    {
+        int top = W < 840 ? 110 : 50;
+        float height = W < 840 ? MathF.Min(H - 200, H - 60 - top) : H - 200;
+        return new Rect(W / 2 - 210, top + 300 * slide, 420, height);
+    }
+
     public void DrawCharacterCreator()
     {
         World w = World!;
@@ -170,7 +181,7 @@ public class CharacterCreator : Component
                     State = 0;
                     delta = 1f;
                 }
-                scrollPosition = Gui.BeginScrollView(new Rect(W / 2 - 210, 50 + 300 * d, 420, H - 200), scrollPosition,
+                scrollPosition = Gui.BeginScrollView(ListRect(W, H, d), scrollPosition,
                     new Rect(0, 0, 400, 160 * Characters.Length));
                 for (int i = 0; i < Characters.Length; i++)
                 {

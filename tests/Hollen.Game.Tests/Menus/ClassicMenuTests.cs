@@ -284,8 +284,17 @@ public class ClassicMenuTests
         Assert.Equal(2, creator.State);
         m.Game.UserName = "Mila";
         m.ClickButton("Create");
+        Assert.Equal(3, creator.State);
         creator.delta = 0f;
-        m.Step();
+        Settle(m, menu);
+        // The list of characters keeps clear of "Back" and "Close".
+        GuiDrawItem[] buttons = m.DrawList.Items.Where(i => i.Kind == GuiDrawKind.Button && i.Rect.Y >= Mainmenu.TabsBottom).ToArray();
+        Assert.Contains(buttons, b => b.Text == "X");
+        foreach (GuiDrawItem b in buttons)
+        {
+            GuiDrawItem[] under = buttons.Where(o => o.Sequence != b.Sequence && o.Rect.Overlaps(b.Rect)).ToArray();
+            Assert.True(under.Length == 0, $"\"{b.Text}\" at {b.Rect} lies over " + string.Join(", ", under.Select(o => $"\"{o.Text}\" at {o.Rect}")));
+        }
         Rect row = m.DrawList.Items.First(i => i.Kind == GuiDrawKind.Button && string.IsNullOrEmpty(i.Text)).Rect;
         m.Input.ClickAt(row.X + 100, row.Y + 40);
         m.Step(3);
