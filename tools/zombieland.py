@@ -128,14 +128,20 @@ def glow(name, prim, pos, scale, colour, emission, rot=None):
 
 
 def flames(base_y, size, seed):
-    """A tongue of fire: an outer orange cone, two leaning side tongues and a yellow core, over embers."""
-    return [
-        glow("embers", "Cylinder", (0, base_y, 0), (0.75 * size, 0.02, 0.75 * size), "#401808", "#C84010"),
-        glow("flame", "Cone", (0, base_y + 0.33 * size, 0), (0.5 * size, 0.7 * size, 0.5 * size), "#FF7A20", "#FF6A10"),
-        glow("flame left", "Cone", (-0.14 * size, base_y + 0.22 * size, 0.05 * size), (0.3 * size, 0.46 * size, 0.3 * size), "#FF6A18", "#F05A10", rot=(8, 0, 14)),
-        glow("flame right", "Cone", (0.13 * size, base_y + 0.2 * size, -0.06 * size), (0.28 * size, 0.4 * size, 0.28 * size), "#FF6A18", "#F06014", rot=(-10, 0, -12)),
-        glow("flame core", "Cone", (0, base_y + 0.2 * size, 0), (0.26 * size, 0.42 * size, 0.26 * size), "#FFD870", "#FFC850"),
-    ]
+    """Tongues of fire over embers: a tall middle cone, smaller ones leaning out around it and a
+    yellow core. Their glow outshines their own colour, so they read as light, not as solids."""
+    r = random.Random(seed)
+    out = [glow("embers", "Cylinder", (0, base_y, 0), (0.75 * size, 0.02, 0.75 * size), "#401808", "#C84010"),
+           glow("flame", "Cone", (0, base_y + 0.36 * size, 0), (0.42 * size, 0.76 * size, 0.42 * size), "#702000", "#FF6A12")]
+    for i in range(4):
+        a = (i + r.uniform(-0.2, 0.2)) / 4 * 6.283
+        h = r.uniform(0.34, 0.5)
+        lean = r.uniform(10, 18)
+        out.append(glow(f"tongue {i}", "Cone", (round(math.cos(a) * 0.14 * size, 3), round(base_y + h / 2 * size, 3), round(math.sin(a) * 0.14 * size, 3)),
+                        (0.22 * size, round(h * size, 3), 0.22 * size), "#702000", "#F85A10",
+                        rot=(round(math.sin(a) * lean, 1), 0, round(-math.cos(a) * lean, 1))))
+    out.append(glow("flame core", "Cone", (0, base_y + 0.2 * size, 0), (0.24 * size, 0.4 * size, 0.24 * size), "#806020", "#FFD050"))
+    return out
 
 
 def fire_light(y, intensity, rng):
@@ -147,8 +153,9 @@ def fire_light(y, intensity, rng):
 camp = [{"name": "ring", "position": [0, 0.12, 0], "scale": [1.3, 0.24, 1.3], "components": [{"type": "BoxCollider"}]}]
 for i in range(9):
     a = i / 9 * 6.283
-    camp.append(box(f"stone {i}", (round(math.cos(a) * 0.6, 3), 0.09, round(math.sin(a) * 0.6, 3)), (0.26, 0.18, 0.2),
-                    texture="texture:concrete(#4A4642,%d)" % (i + 3), rot=(0, round(-a * 57.3, 1), 0), collider=False))
+    camp.append({"name": f"stone {i}", "position": [round(math.cos(a) * 0.6, 3), 0.07, round(math.sin(a) * 0.6, 3)],
+                 "rotation": [0, round(-a * 57.3, 1), 0], "scale": [0.3, 0.2, 0.24], "components": [{"type": "MeshRenderer", "Primitive": "Sphere",
+                 "Material": {"Color": "#FFFFFF", "Texture": "texture:concrete(#6A6660,%d)" % (i + 3), "Bump": 0.8}}]})
 for i, yaw in enumerate((0, 60, 120)):
     camp.append({"name": f"log {i}", "position": [0, 0.1, 0], "rotation": [0, yaw, 82], "scale": [0.12, 0.42, 0.12],
                  "components": [{"type": "MeshRenderer", "Primitive": "Cylinder",
@@ -169,7 +176,7 @@ def street_lamp(name, x, z, yaw, state):
     post = "texture:metal(#2E3034,5)"
     dead = state == "dead"
     parts = [
-        box("post", (0, 2.0, 0), (0.14, 4.0, 0.14), texture=post, tiling=1.0, collider=not dead),
+        box("post", (0, 2.0, 0), (0.14, 4.0, 0.14), texture=post, tiling=1.0),
         box("arm", (0.45, 3.95, 0), (1.0, 0.08, 0.08), texture=post, tiling=1.0, collider=False),
     ]
     parts.append(box("shade", (0.9, 3.88, 0), (0.44, 0.1, 0.3), colour="#2A2C30", collider=False))

@@ -9,8 +9,8 @@ import json, re, copy
 
 # Grey-green skin with a faint glow of its own: it still reads as sick green in warm firelight,
 # which would otherwise turn a duller green tan.
-SKIN = "#6C9A50"
-SKIN_GLOW = "#0C1A06"
+SKIN = "#62925A"
+SKIN_GLOW = "#0E220A"
 EYES = "#C8D040"
 PLAYER_ONLY = {"FPSRayActive", "CharacterInventory", "UIInventory", "CharacterLiving", "CharacterHUD",
                "Crosshair", "FPSController", "FPSInputController", "VarnixCNController", "MouseLock",
