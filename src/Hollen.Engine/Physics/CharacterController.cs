@@ -299,14 +299,13 @@ public sealed class CharacterController : Collider
         return push;
     }
 
-    private readonly List<IColliderShape> overlapScratch = new();
-
     // Pushes the capsule out of anything it overlaps (after teleports, or things moving into it).
     private void Depenetrate(PhysicsWorld pw, ref Vector3 pos)
     {
         var capsule = SupportPrimitives.CreateCapsule(r, halfLength);
         JQuaternion q = JQuaternion.Identity;
         int layer = SceneObject.Layer;
+        List<IColliderShape> overlapScratch = pw.MoveOverlaps;
         for (int iter = 0; iter < 4; iter++)
         {
             overlapScratch.Clear();

@@ -32,6 +32,11 @@ public sealed partial class PhysicsWorld
     private readonly List<long> staleKeys = new();
     private readonly List<IColliderShape> candidates = new();
 
+    // What a character's capsule overlaps while it is pushed out. One list for the whole world
+    // rather than one per character: each of a crowd's lists would otherwise grow on its own the
+    // first few times the crowd packs tight, a little garbage now and then for a long while.
+    internal readonly List<IColliderShape> MoveOverlaps = new(64);
+
     private static long PairKey(Collider a, Collider b, bool trigger)
     {
         long lo = Math.Min(a.InstanceId, b.InstanceId), hi = Math.Max(a.InstanceId, b.InstanceId);
