@@ -100,8 +100,8 @@ public class ChatLog : Component
 
     /// <summary>
     /// The host's side of a player's line: within the player's budget, cut to length, without
-    /// markup or line breaks, and under the player's name as the players list has it,
-    /// whatever name the line itself claims.
+    /// line breaks, shown as typed (markup in it is shown, never obeyed), and under the player's
+    /// name as the players list has it, whatever name the line itself claims.
     /// </summary>
     private void PostFromPlayer(NetworkPlayer sender, string line)
     {
@@ -117,12 +117,12 @@ public class ChatLog : Component
         budgets[sender.Id] = (tokens - 1f, now);
         if (budgets.Count > 2 * Math.Max(1, Network.MaxConnections))
             ForgetDepartedBudgets();
-        string text = Plain(TextOf(line));
+        string text = NoControl(TextOf(line));
         if (text.Length > MaxTextLength)
             text = text[..MaxTextLength];
         if (text.Trim().Length == 0)
             return;
-        AddLog(MessageLine(PlayerName(sender), text));
+        AddLog(MessageLine(PlayerName(sender), RichText.Escape(text)));
     }
 
     private void ForgetDepartedBudgets()
@@ -148,38 +148,29 @@ public class ChatLog : Component
     }
 
     /// <summary>
-    /// A player's name as the chat shows it: the players list's name without markup, cut to
-    /// 32 characters, else "Player" and the player's number.
+    /// A player's name as the chat shows it: the players list's name as typed (escaped, so
+    /// markup in it shows and changes nothing), cut to 32 characters, else "Player" and the
+    /// player's number.
     /// </summary>
     public static string PlayerName(NetworkPlayer sender)
     {
         PlayersManager? players = Varnix.playersManager;
         PlayerData? entry = players != null ? players.GetPlayerData(sender.ToString()) : null;
-        string name = entry != null ? Plain(entry.Name).Trim() : "";
+        string name = entry != null ? NameText(entry.Name) : "";
         if (name.Length > 32)
             name = name[..32];
-        return name.Length > 0 ? name : "Player " + sender;
+        return name.Length > 0 ? RichText.Escape(name) : "Player " + sender;
     }
 
-    /// <summary>Text without markup tags or control characters, so a line can't restyle or split the log.</summary>
-    public static string PlainText(string s) => Plain(s ?? "");
+    /// <summary>A name as the chat would show it, before escaping: no control characters, trimmed.</summary>
+    public static string NameText(string? name) => NoControl(name ?? "").Trim();
 
-    private static string Plain(string s)
+    /// <summary>Text without control characters, so a line can't split the log.</summary>
+    private static string NoControl(string s)
     {
         var sb = new System.Text.StringBuilder(s.Length);
-        for (int i = 0; i < s.Length; i++)
+        foreach (char c in s)
         {
-            char c = s[i];
-            if (c == '<')
-            {
-                int close = s.IndexOf('>', i + 1);
-                int reopen = s.IndexOf('<', i + 1);
-                if (close > i && (reopen < 0 || reopen > close))
-                {
-                    i = close;
-                    continue;
-                }
-            }
             if (!char.IsControl(c))
                 sb.Append(c);
         }

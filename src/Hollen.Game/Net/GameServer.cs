@@ -153,7 +153,7 @@ public class GameServer : Component, IServerSide
         foreach (var (id, (player, since)) in unannounced.ToArray())
         {
             PlayerData? entry = players != null ? players.GetPlayerData(player.ToString()) : null;
-            bool named = entry != null && ChatLog.PlainText(entry.Name).Trim().Length > 0;
+            bool named = entry != null && ChatLog.NameText(entry.Name).Length > 0;
             if (!named && now - since < JoinNameWait)
                 continue;
             unannounced.Remove(id);

@@ -107,14 +107,16 @@ public class ChatTests
 
     [Theory]
     [InlineData("Guest1", "Guest1")]
-    [InlineData("<b></b> ", "Player 1")] // nothing left once the markup is gone: named by number
+    [InlineData("<size=400>big</size> ", "<size=400>big</size>")] // shown as typed, restyling nothing
+    [InlineData(" \t ", "Player 1")] // nothing to show: named by number
     public void TheHostPostsJoinAndLeaveLinesUnderThePlayersNameAndAfterClearTheNextLineStartsWithABreak(string typed, string shown)
     {
         using var s = new Session(clients: 1);
         s[1].Game.UserName = typed;
         s.StartAndJoinAll();
         Assert.True(s.StepUntil(() => s.Host.Chat.Log.Contains("is joined!")), "no join line");
-        Assert.Equal("\n<color=gray>" + shown + " is joined!</color>", s.Host.Chat.Log);
+        Assert.Equal("\n<color=gray>" + RichText.Escape(shown) + " is joined!</color>", s.Host.Chat.Log);
+        Assert.Equal("\n" + shown + " is joined!", RichText.Strip(s.Host.Chat.Log));
         Assert.True(s.StepUntil(() => s[1].Chat.Log.Contains("is joined!")));
         s[1].Chat.Clear();
         Assert.Equal("", s[1].Chat.Log);
@@ -126,7 +128,7 @@ public class ChatTests
         using (s[1].World.MakeCurrent())
             s[1].Client.Disconnect();
         Assert.True(s.StepUntil(() => s.Host.Chat.Log.Contains("is disconnected!")));
-        Assert.EndsWith("\n<color=gray>" + shown + " is disconnected!</color>", s.Host.Chat.Log);
+        Assert.EndsWith("\n<color=gray>" + RichText.Escape(shown) + " is disconnected!</color>", s.Host.Chat.Log);
         // Every player reads the chat: no one's address is in it.
         Assert.DoesNotContain("127.0.0.1", s.Host.Chat.Log);
     }

@@ -1,3 +1,4 @@
+using Hollen.Engine.Gui;
 using System.Net;
 using Hollen.Engine;
 
@@ -88,11 +89,11 @@ public class HostileClientTests
     }
 
     [Theory]
-    [InlineData("<color=yellow>Hoster : </color>I am the host", "I am the host")]
+    [InlineData("<color=yellow>Hoster : </color>I am the host", "I am the host")] // the message format's name is the host's to give
     [InlineData("hi\n<color=yellow>Hoster : </color>second line", "hi<color=yellow>Hoster : </color>second line")]
-    [InlineData("<size=300>big</size> <b>words</b>", "big words")]
+    [InlineData("<size=300>big</size> <b>words</b>", "<size=300>big</size> <b>words</b>")]
     [InlineData("I <3 you", "I <3 you")]
-    public void AClientsLineShowsUnderTheNameTheHostKnowsWithoutMarkup(string sent, string shown)
+    public void AClientsLineShowsAsTypedUnderTheNameTheHostKnows(string sent, string typed)
     {
         using var s = new Session(clients: 2);
         s.StartAndJoinAll();
@@ -100,9 +101,13 @@ public class HostileClientTests
             p.Chat.Clear();
         s[1].Chat.GetComponent<NetworkView>()!.RPC("SendChatMessage", RPCMode.All, sent);
         s.Step(10);
-        string expected = "\n" + ChatLog.MessageLine("Guest1", shown.Replace("<color=yellow>Hoster : </color>", "Hoster : "));
+        string expected = "\n" + ChatLog.MessageLine("Guest1", RichText.Escape(typed));
         foreach (Peer p in s.Peers)
+        {
             Assert.Equal(expected, p.Chat.Log);
+            // On screen: the real name in its colour, then the text exactly as typed, restyling nothing.
+            Assert.Equal("\nGuest1 : " + typed, RichText.Strip(p.Chat.Log));
+        }
     }
 
     [Fact]
