@@ -37,7 +37,7 @@ public sealed class StartFailureTests : AppRunFolder
 
     [Theory]
     [InlineData("landing")]
-    [InlineData("showroom")]
+    [InlineData("end")]
     public void PlayTakesOnlyLevelsThatCanBePlayed(string scene)
     {
         var (code, err) = Run(new AppOptions { Play = scene, Frames = 5 });
