@@ -194,7 +194,7 @@ public class GUILevelPresetSelector : Component
     {
         if (Level is null)
             return;
-        bool russian = World!.Prefs.GetInt("language", 0) == 0;
+        bool russian = LanguageText.IsRussian(World!);
         string name = russian && RussianName.Length > 0 ? RussianName : Level.LevelName;
         string detail = russian && RussianDetail.Length > 0 ? RussianDetail : Level.Detail;
         if (Name != null && !ReferenceEquals(Name.Value, name))

@@ -190,7 +190,7 @@ public class SoundCaptions : Component
         MenuFocus.GameMenuOpen(w) || (MenuFocus.PanelOpen(w) && !CharacterHUDCanvas.CursorWanted());
 
     /// <summary>The language's code of the "language" setting (0 Russian, 1 English).</summary>
-    public static string LanguageCode(World w) => w.Prefs.GetInt("language", 0) == 1 ? "en" : "ru";
+    public static string LanguageCode(World w) => LanguageText.IsRussian(w) ? "ru" : "en";
 
     /// <summary>What a line says: the caption, where it comes from unless that is ahead or unknown, and whether it is close.</summary>
     public static string Text(Line line, string language)

@@ -164,8 +164,7 @@ public class Vehicle : DamageManager, IReportFields
         CharacterDriver? d = me != null ? me.GetComponent<CharacterDriver>() : null;
         if (d == null || d.DrivingSeat != null)
             return;
-        bool english = w.Prefs.GetInt("language", 0) == 1;
-        ItemData.DrawLabel(Transform.Position + Vector3.UnitY * 1.6f, VehicleName + (english ? "\nE: get in" : "\nE: сесть"));
+        ItemData.DrawLabel(Transform.Position + Vector3.UnitY * 1.6f, VehicleName + LanguageText.Pick(w, "\nE: сесть", "\nE: get in"));
     }
 
 }
