@@ -69,6 +69,17 @@ public class ZombielandHostBenchmark
         }
         for (int i = 0; i < 600; i++)
             Round();
+        // The level's item spawners add an item every minute and a half until they are full;
+        // steady state starts once they are, so fill them first (about 90 s of frames).
+        ItemSpawner[] spawners = host.FindObjectsOfType<ItemSpawner>();
+        for (int i = 0; i < 200 * 60 && !spawners.All(s => s.LiveCount >= s.ItemMax); i++)
+            Round();
+        if (!spawners.All(s => s.LiveCount >= s.ItemMax))
+            throw new InvalidOperationException("the item spawners did not fill up");
+        // The transport's packet pool still grows a buffer or two to full size in the next few
+        // hundred frames (then none in ten minutes of frames).
+        for (int i = 0; i < 1200; i++)
+            Round();
         int seen = client.FindObjectsOfType<AICharacterController>().Length;
         if (host.FindObjectsOfType<AICharacterController>().Length != Zombies || seen != Zombies)
             throw new InvalidOperationException($"zombies: host {host.FindObjectsOfType<AICharacterController>().Length}, client {seen}");

@@ -263,10 +263,7 @@ public sealed class CharacterController : Collider
         Vector3 ext = new(r, r + halfLength, r);
         Vector3 end = pos + dir * (dist + skin);
         pw.BoundSweep(Vector3.Min(pos, end) - ext, Vector3.Max(pos, end) + ext);
-        JQuaternion q = JQuaternion.Identity;
-        JVector p = pos, d = dir;
-        bool hit = pw.Tree.SweepCastCapsule(r, halfLength, q, p, d, dist + skin, pw.SweepPre, null,
-            out IDynamicTreeProxy? _, out JVector _, out JVector pointB, out JVector n, out float lambda);
+        bool hit = pw.SweepUprightCapsule(pos, r, halfLength, dir, dist + skin, out float lambda, out Vector3 n, out Vector3 pointB);
         t = lambda;
         point = pointB;
         Vector3 nn = n;
@@ -302,8 +299,6 @@ public sealed class CharacterController : Collider
     // Pushes the capsule out of anything it overlaps (after teleports, or things moving into it).
     private void Depenetrate(PhysicsWorld pw, ref Vector3 pos)
     {
-        var capsule = SupportPrimitives.CreateCapsule(r, halfLength);
-        JQuaternion q = JQuaternion.Identity;
         int layer = SceneObject.Layer;
         List<IColliderShape> overlapScratch = pw.MoveOverlaps;
         for (int iter = 0; iter < 4; iter++)
@@ -319,18 +314,11 @@ public sealed class CharacterController : Collider
                     continue;
                 if (c is CharacterController other && !other.DetectCollisions)
                     continue;
-                var shape = (RigidBodyShape)s;
-                JQuaternion oq = shape.RigidBody.Orientation;
-                JVector op = shape.RigidBody.Position;
-                JVector cp = pos;
-                if (!NarrowPhase.MprEpa(capsule, shape, q, oq, cp, op,
-                        out JVector _, out JVector _, out JVector n, out float pen) || !(pen > 1e-5f))
+                if (!PhysicsWorld.OverlapOne((RigidBodyShape)s, pos, r, halfLength, out float pen, out Vector3 outward) || !(pen > 1e-5f))
                     continue;
-                // The normal points from the obstacle's point toward the capsule's: move the capsule against it.
-                Vector3 nn = n;
                 // Something moving deep into us in one long frame (another character, a body, an
                 // agent) shoves us only as far as the walls behind let, never through a thin one.
-                Vector3 push = ClampToSurfaces(pw, pos, -nn * (pen + 1e-4f), c);
+                Vector3 push = ClampToSurfaces(pw, pos, outward * (pen + 1e-4f), c);
                 if (push.LengthSquared() < 1e-12f)
                     continue;
                 pos += push;

@@ -430,10 +430,6 @@ public sealed partial class PhysicsWorld
         sweepBounded = true;
     }
 
-    internal DynamicTree.SweepCastFilterPre SweepPre => sweepPre ??= SweepFilter;
-
-    internal DynamicTree Tree => jworld.DynamicTree;
-
 
 
     private bool SweepFilter(IDynamicTreeProxy proxy)

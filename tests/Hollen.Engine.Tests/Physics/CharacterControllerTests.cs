@@ -187,6 +187,56 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void ACrowdPressingOnOnePointStaysOnTheFloorAndNeverInsideEachOtherOrThePillar()
+    {
+        using var w = NewWorld();
+        Floor(w);
+        // A pillar turned about y, with the crowd's goal just behind it.
+        Box(w, "pillar", new Vector3(0f, 1.5f, 0f), new Vector3(1.2f, 3f, 0.6f), Quat.Euler(0f, 30f, 0f));
+        var goal = new Vector3(0f, 0f, 1.5f);
+        var crowd = new List<CharacterController>();
+        var rng = new Random(3);
+        for (int i = 0; i < 24; i++)
+        {
+            float a = i * MathF.Tau / 24f;
+            var cc = Player(w, new Vector3(7f * MathF.Cos(a), 1.02f, 7f * MathF.Sin(a)));
+            cc.Radius = 0.3f + 0.1f * (float)rng.NextDouble();
+            crowd.Add(cc);
+        }
+        for (int frame = 0; frame < 400; frame++)
+        {
+            foreach (CharacterController cc in crowd)
+            {
+                Vector3 to = goal - cc.Transform.Position;
+                to.Y = 0f;
+                Vector3 step = to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) * 0.06f : Vector3.Zero;
+                cc.Move(step + new Vector3(0f, -0.05f, 0f));
+            }
+        }
+        var pw = PhysicsWorld.Of(w);
+        foreach (CharacterController cc in crowd)
+        {
+            Vector3 p = cc.Transform.Position;
+            Assert.InRange(p.Y, 0.99f, 1.05f);
+            Assert.True(cc.IsGrounded, $"{cc.SceneObject.Name} at {p} is off the ground");
+            Assert.True(Vector3.Distance(p with { Y = 0f }, goal) < 4.5f, $"stuck far off at {p}");
+            // Nothing of the pillar within the capsule.
+            Assert.False(pw.Raycast(p + new Vector3(0f, 0.5f, 0f), Vector3.UnitY, out _, 0.01f), "inside something");
+            foreach (CharacterController other in crowd)
+            {
+                if (other == cc)
+                    continue;
+                Vector3 d = other.Transform.Position - p;
+                d.Y = 0f;
+                Assert.True(d.Length() >= cc.Radius + other.Radius - 0.01f, $"{p} and {other.Transform.Position} overlap");
+            }
+            Vector3 local = Vector3.Transform(p - new Vector3(0f, 1.5f, 0f), Quaternion.Conjugate(Quat.Euler(0f, 30f, 0f)));
+            float gapX = MathF.Max(0f, MathF.Abs(local.X) - 0.6f), gapZ = MathF.Max(0f, MathF.Abs(local.Z) - 0.3f);
+            Assert.True(MathF.Sqrt(gapX * gapX + gapZ * gapZ) >= cc.Radius - 0.01f, $"{p} is in the pillar");
+        }
+    }
+
+    [Fact]
     public void ASwitchedOffControllerDoesNotMove()
     {
         using var w = NewWorld();
