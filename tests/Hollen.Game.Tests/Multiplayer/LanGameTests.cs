@@ -22,8 +22,10 @@ public class LanGameTests
         AskOnLoopback(lobby, s.Host.Net.LocalPort);
         using (lobby.World.MakeCurrent())
             lobby.Game.Refresh();
-        Assert.True(s.StepUntil(() => lobby.Game.lanList.Count > 0), "the local game was not found");
-        LanGame game = lobby.Game.lanList[0];
+        // Other games on this machine (other tests' hosts) may answer too: look for ours.
+        int port = s.Host.Net.LocalPort;
+        Assert.True(s.StepUntil(() => lobby.Game.lanList.Any(g => g.Port == port)), "the local game was not found");
+        LanGame game = lobby.Game.lanList.First(g => g.Port == port);
         Assert.Equal((GameServer.HostDescription(), "arena", 1), (game.GameName, game.Level, game.ConnectedPlayers));
         // No master server runs: the refresh ends on its own and the lobby stops waiting.
         Assert.True(s.StepUntil(() => !lobby.Game.IsRefreshing, frames: 900), "the lobby waits for the master server for ever");
@@ -63,17 +65,29 @@ public class LanGameTests
         NetworkSystem.Of(m.World).DiscoveryAddress = "127.0.0.1";
         m.ClickButton("Network");
         m.ClickButton("Find Game");
+        // Other games on this machine (other tests' hosts) may answer too: look for ours, and let
+        // the search end before clicking, so no late answer moves the rows under the pointer.
+        int port = host.Net.LocalPort;
         Rect? row = null;
         for (int i = 0; i < 300 && row is null; i++)
         {
             host.Step();
             m.Step();
-            LanGame? found = m.Game.lanList.FirstOrDefault();
+            LanGame? found = m.Game.lanList.FirstOrDefault(g => g.Port == port);
             if (found is not null)
                 row = m.Drawn(Mainmenu.LanRow(found));
         }
         Assert.NotNull(row);
-        LanGame game = m.Game.lanList[0];
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (NetworkSystem.Of(m.World).IsDiscovering && waited.Elapsed.TotalSeconds < 10)
+        {
+            host.Step();
+            m.Step();
+        }
+        Assert.False(NetworkSystem.Of(m.World).IsDiscovering, "the search never ended");
+        host.Step();
+        m.Step();
+        LanGame game = m.Game.lanList.First(g => g.Port == port);
         Assert.Matches(@"^LAN  World .+  arena  1/33  \d+ ms  127\.0\.0\.1:" + host.Net.LocalPort + "$", Mainmenu.LanRow(game));
         m.ClickButton(Mainmenu.LanRow(game));
         Assert.Equal(1, menu.PageState);
