@@ -61,6 +61,15 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
+    private static bool IsUpright(Quaternion q) => MathF.Abs(Vector3.Transform(Vector3.UnitY, q).Y) >= AxisAligned;
+
+    // The box axis (0, 1 or 2) that world up lies along, given the box's inverse turn; -1 when tilted.
+    private static int UpAxis(Quaternion inv)
+    {
+        Vector3 up = Vector3.Transform(Vector3.UnitY, inv);
+        return MathF.Abs(up.X) >= AxisAligned ? 0 : MathF.Abs(up.Y) >= AxisAligned ? 1 : MathF.Abs(up.Z) >= AxisAligned ? 2 : -1;
+    }
+
     internal static bool SweepOne(RigidBodyShape shape, Vector3 pos, float r, float halfLength, Vector3 dir, float max,
         out float t, out Vector3 normal, out Vector3 point)
     {
@@ -69,15 +78,13 @@ public sealed partial class PhysicsWorld
         Vector3 at = shape.RigidBody.Position;
         if (shape is CapsulePart cap)
         {
-            Vector3 axis = Vector3.Transform(Vector3.UnitY, q);
-            if (MathF.Abs(axis.Y) >= AxisAligned)
+            if (IsUpright(q))
                 return UprightSweep.Capsule(pos, r, halfLength, at, cap.Radius, 0.5f * cap.Length, dir, max, out t, out normal, out point);
         }
         else if (shape is BoxPart box)
         {
             Quaternion inv = Quaternion.Conjugate(q);
-            Vector3 up = Vector3.Transform(Vector3.UnitY, inv);
-            int axis = MathF.Abs(up.X) >= AxisAligned ? 0 : MathF.Abs(up.Y) >= AxisAligned ? 1 : MathF.Abs(up.Z) >= AxisAligned ? 2 : -1;
+            int axis = UpAxis(inv);
             if (axis >= 0)
             {
                 Vector3 lo = Vector3.Transform(pos - at, inv);
@@ -131,15 +138,13 @@ public sealed partial class PhysicsWorld
         Vector3 at = shape.RigidBody.Position;
         if (shape is CapsulePart cap)
         {
-            Vector3 axis = Vector3.Transform(Vector3.UnitY, q);
-            if (MathF.Abs(axis.Y) >= AxisAligned)
+            if (IsUpright(q))
                 return UprightOverlap.Capsule(pos, r, halfLength, at, cap.Radius, 0.5f * cap.Length, out depth, out outward);
         }
         else if (shape is BoxPart box)
         {
             Quaternion inv = Quaternion.Conjugate(q);
-            Vector3 up = Vector3.Transform(Vector3.UnitY, inv);
-            int axis = MathF.Abs(up.X) >= AxisAligned ? 0 : MathF.Abs(up.Y) >= AxisAligned ? 1 : MathF.Abs(up.Z) >= AxisAligned ? 2 : -1;
+            int axis = UpAxis(inv);
             if (axis >= 0)
             {
                 bool inside = UprightOverlap.Box(Vector3.Transform(pos - at, inv), r, halfLength, axis, (Vector3)box.Size * 0.5f, out depth, out Vector3 lo);

@@ -51,13 +51,7 @@ internal static class UprightSweep
     public static bool Box(Vector3 o, float r, float h, int axis, Vector3 half, Vector3 dir, float max,
         out float t, out Vector3 normal, out Vector3 point)
     {
-        Vector3 e = half;
-        if (axis == 0)
-            e.X += h;
-        else if (axis == 1)
-            e.Y += h;
-        else
-            e.Z += h;
+        Vector3 e = Grown(half, h, axis);
         Vector3 q0 = Vector3.Clamp(o, -e, e);
         if (Vector3.DistanceSquared(o, q0) < r * r)
         {
@@ -77,6 +71,14 @@ internal static class UprightSweep
         point = Vector3.Clamp(q, -half, half);
         return true;
     }
+
+    /// <summary>The box's half size grown by a segment of half length h along its axis.</summary>
+    public static Vector3 Grown(Vector3 half, float h, int axis) => axis switch
+    {
+        0 => half + new Vector3(h, 0f, 0f),
+        1 => half + new Vector3(0f, h, 0f),
+        _ => half + new Vector3(0f, 0f, h),
+    };
 
     /// <summary>A ray from outside against the box of half size e rounded by r.</summary>
     public static bool RoundedBox(Vector3 o, Vector3 d, Vector3 e, float r, float max, out float t, out Vector3 n)
@@ -190,13 +192,7 @@ internal static class UprightOverlap
     /// </summary>
     public static bool Box(Vector3 o, float r, float h, int axis, Vector3 half, out float depth, out Vector3 outward)
     {
-        Vector3 e = half;
-        if (axis == 0)
-            e.X += h;
-        else if (axis == 1)
-            e.Y += h;
-        else
-            e.Z += h;
+        Vector3 e = UprightSweep.Grown(half, h, axis);
         Vector3 q = Vector3.Clamp(o, -e, e);
         Vector3 off = o - q;
         float len = off.Length();
