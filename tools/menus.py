@@ -306,17 +306,18 @@ dump(T+'UI_Settings.json',settings,"The settings panel with its canvas: opened b
 # in the corner is for a pointer or a touch (in play the cursor is locked).
 G="@menuPanel"  # the buttons' calls go to GameMenuCanvas alone (the root's GameMenu has the same names)
 # (The blur looks for objects named "Settings" and "Inventory": the button is named apart.)
-gm_buttons=[("Resume","Resume","Продолжить","Resume",55),
-            ("Disconnect","Disconnect","Отключиться","Disconnect",-5),
-            ("Settings button","Settings","Настройки","Settings",-65),
-            ("Classic menu","Classic menu","Старое меню","ClassicMenu",-125)]
+# Title and buttons span 165 px above the centre to 145 below: whole in a 640x360 window too.
+gm_buttons=[("Resume","Resume","Продолжить","Resume",60),
+            ("Disconnect","Disconnect","Отключиться","Disconnect",0),
+            ("Settings button","Settings","Настройки","Settings",-60),
+            ("Classic menu","Classic menu","Старое меню","ClassicMenu",-120)]
 # Over the immediate-mode HUD as well (the crosshair, the feeds): the open menu hides the play view.
 gamemenu={"id":"gameMenu","name":"Game Menu","components":[{"type":"Canvas","SortOrder":40,"AboveGui":True},stretch(),
     {"type":"GameMenu","MenuCanvas":"@menuPanel"},
     {"type":"PauseGame","pauseButton":"@pauseButton","pausedLabel":"@pausedLabel"}],
   "children":[
     {"name":"Menu","id":"menuPanel","active":False,"components":[stretch(),{"type":"Image","Color":"#06080CB8"},{"type":"GameMenuCanvas","Menu":"@gameMenu"}],
-     "children":[text("Title","Main menu",(0,165),(800,60),font=50,ru="Главное меню")]+
+     "children":[text("Title","Main menu",(0,135),(600,60),font=50,ru="Главное меню")]+
        [button(n,en,calls((G,m)),(0,y),(260,50),font=20,ru=ru) for (n,en,ru,m,y) in gm_buttons]},
     # Over the menu's backdrop, so that it can be clicked with the menu open too.
     button("Pause","II",None,(-16,-16),(48,40),font=18,amin=(1,1),pivot=(1,1),id="pauseButton"),

@@ -7,9 +7,9 @@ namespace Hollen.Game.Tests.Menus;
 public class InGameMenuTests
 {
     /// <summary>The sandbox played offline as a stored character, from the landing scene.</summary>
-    internal static MenuWorld Playing()
+    internal static MenuWorld Playing(int width = 1280, int height = 720)
     {
-        var m = new MenuWorld();
+        var m = new MenuWorld(width: width, height: height);
         Varnix.Of(m.World).playerSave!.CreateCharacter(new CharacterSaveData { PlayerName = "Mila", CharacterIndex = 1 });
         m.World.FindObjectOfType<CharacterCreatorCanvas>()!.RefreshCharacters();
         m.World.FindObjectOfType<MainMenuManager>()!.StartSinglePlayer();
@@ -28,6 +28,23 @@ public class InGameMenuTests
 
     // The play levels' in-game menu is the retained-UI panel of the "Game Menu" object.
     private const string MenuPanel = "Game Menu/Menu/";
+
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1280, 720)]
+    public void TheOpenMenusTitleAndButtonsLieWhollyInTheWindow(int width, int height)
+    {
+        using MenuWorld m = Playing(width, height);
+        Tap(m, KeyCode.Escape);
+        SceneObject panel = m.Find("Game Menu/Menu")!;
+        var parts = panel.GetComponentsInChildren<Hollen.Engine.Ui.RectTransform>().Where(t => t.SceneObject != panel).ToArray();
+        Assert.Equal(5, parts.Length); // the title and four buttons
+        foreach (var t in parts)
+        {
+            Rect r = t.ScreenRect;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"\"{t.SceneObject.Name}\" at {r} is outside {width}x{height}");
+        }
+    }
 
     [Fact]
     public void EscapeOpensTheMenuAndStopsTimeOfflineAndEscapeAgainResumes()
