@@ -220,7 +220,7 @@ public class GUIScoreBarLoader : Component
     }
 }
 
-/// <summary>Shows the scoreboard while its button is held (and the game is being played).</summary>
+/// <summary>Shows the scoreboard while its button is held in a game, also between lives.</summary>
 public class ScoreboardToggle : Component
 {
     public SceneObject? Scoreboard;
@@ -236,8 +236,9 @@ public class ScoreboardToggle : Component
     {
         if (Scoreboard == null)
             return;
+        // In a game, with a character or between lives (a deathmatch's team choice): not in the menus.
         PlayerManager? pm = Varnix.playerManager;
-        bool playing = pm != null && pm.playingCharacter != null;
+        bool playing = (pm != null && pm.playingCharacter != null) || Varnix.gameManager is { IsPlaying: true };
         bool show = playing && Input.GetButton(Button) && !MenuFocus.GameMenuOpen(World!);
         if (Scoreboard.ActiveSelf != show)
             Scoreboard.SetActive(show);

@@ -7,16 +7,19 @@ namespace Hollen.Game.Tests.Menus;
 public class InGameMenuTests
 {
     /// <summary>The sandbox played offline as a stored character, from the landing scene.</summary>
-    internal static MenuWorld Playing(int width = 1280, int height = 720)
+    internal static MenuWorld Playing(int width = 1280, int height = 720, string level = "sandbox")
     {
         var m = new MenuWorld(width: width, height: height);
         Varnix.Of(m.World).playerSave!.CreateCharacter(new CharacterSaveData { PlayerName = "Mila", CharacterIndex = 1 });
         m.World.FindObjectOfType<CharacterCreatorCanvas>()!.RefreshCharacters();
+        if (level != "sandbox")
+            m.World.FindObjectOfType<MainMenuManager>()!.LevelSelected(level);
         m.World.FindObjectOfType<MainMenuManager>()!.StartSinglePlayer();
         m.World.FindObjectOfType<MainMenuManager>()!.EnterWorld();
         m.Step(5);
-        Assert.Equal("sandbox", m.World.Scenes.CurrentName);
-        Assert.True(MouseLock.MouseLocked);
+        Assert.Equal(level, m.World.Scenes.CurrentName);
+        if (level == "sandbox")
+            Assert.True(MouseLock.MouseLocked);
         return m;
     }
 
@@ -44,6 +47,40 @@ public class InGameMenuTests
             Rect r = t.ScreenRect;
             Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width && r.YMax <= height, $"\"{t.SceneObject.Name}\" at {r} is outside {width}x{height}");
         }
+    }
+
+    [Fact]
+    public void HoldingQShowsTheScoreboardButNotOverTheMenu()
+    {
+        using MenuWorld m = Playing();
+        SceneObject board = m.World.FindObjectOfType<ScoreboardToggle>()!.Scoreboard!;
+        m.Input.Hold(KeyCode.Q);
+        m.Step(2);
+        Assert.True(board.ActiveSelf);
+        m.Input.Release(KeyCode.Q);
+        m.Step(2);
+        Assert.False(board.ActiveSelf);
+
+        m.Input.Hold(KeyCode.Q);
+        m.Step(2);
+        Assert.True(board.ActiveSelf);
+        Tap(m, KeyCode.Escape);
+        Assert.False(board.ActiveSelf, "the scoreboard over the open menu");
+        m.Input.Release(KeyCode.Q);
+    }
+
+    [Fact]
+    public void BetweenLivesInTheDeathmatchHoldingQShowsTheScore()
+    {
+        using MenuWorld m = Playing(level: "training");
+        Assert.True(Varnix.Of(m.World).playerManager!.playingCharacter == null); // the teams to choose from
+        SceneObject board = m.World.FindObjectOfType<ScoreboardToggle>()!.Scoreboard!;
+        m.Input.Hold(KeyCode.Q);
+        m.Step(2);
+        Assert.True(board.ActiveSelf, "no scoreboard while waiting to come in");
+        m.Input.Release(KeyCode.Q);
+        m.Step(2);
+        Assert.False(board.ActiveSelf);
     }
 
     [Fact]
