@@ -62,7 +62,13 @@ public class LanGameTests
         m.Step(4);
         Mainmenu menu = m.World.FindObjectOfType<Mainmenu>()!;
         m.Registry.gameServer!.Port = host.Net.LocalPort;
-        NetworkSystem.Of(m.World).DiscoveryAddress = "127.0.0.1";
+        NetworkSystem net = NetworkSystem.Of(m.World);
+        net.DiscoveryAddress = "127.0.0.1";
+        // The master server's list goes above the local games; other tests run master servers on
+        // the default port, so ask one where nobody listens.
+        net.MasterServerTimeout = 0.5;
+        using (var probe = new System.Net.Sockets.UdpClient(0))
+            net.MasterServerPort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
         m.ClickButton("Network");
         m.ClickButton("Find Game");
         // Other games on this machine (other tests' hosts) may answer too: look for ours, and let
@@ -79,12 +85,12 @@ public class LanGameTests
         }
         Assert.NotNull(row);
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (NetworkSystem.Of(m.World).IsDiscovering && waited.Elapsed.TotalSeconds < 10)
+        while ((net.IsDiscovering || m.Game.IsRefreshing) && waited.Elapsed.TotalSeconds < 10)
         {
             host.Step();
             m.Step();
         }
-        Assert.False(NetworkSystem.Of(m.World).IsDiscovering, "the search never ended");
+        Assert.False(net.IsDiscovering || m.Game.IsRefreshing, "the search never ended");
         host.Step();
         m.Step();
         LanGame game = m.Game.lanList.First(g => g.Port == port);
