@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld
         int root = jworld.DynamicTree.Root;
         if (root < 0 || root >= nodes.Length)
             return false;
+        // The walk of CollectBox, inline: gathering candidates into a list first cost about 0.1 ms
+        // of a zombieland host frame.
         Vector3 min = sweepMin, max3 = sweepMax;
         int top = 0;
         Push(ref top, root);
