@@ -84,40 +84,92 @@ public sealed partial class PhysicsWorld
 
     // ---- triggers -------------------------------------------------------------------------------
 
+    private JBoundingBox[] triggerBoxes = new JBoundingBox[16];
+
+    // Widest box (each side, in units) a run of triggers under one root may share a walk in.
+    private const float TriggerGroupReach = 4f;
+
     private void DetectTriggers()
     {
-        for (int i = 0; i < triggers.Count; i++)
+        int count = triggers.Count;
+        if (triggerBoxes.Length < count)
+            triggerBoxes = new JBoundingBox[Math.Max(count, triggerBoxes.Length * 2)];
+        int i = 0;
+        while (i < count)
         {
-            Collider t = triggers[i];
-            if (t.body is null || t.shapes.Count == 0)
-                continue;
-            JBoundingBox box = t.shapes[0].WorldBoundingBox;
-            for (int k = 1; k < t.shapes.Count; k++)
+            Collider first = triggers[i];
+            if (!TriggerBox(first, out triggerBoxes[i]))
             {
-                JBoundingBox b = t.shapes[k].WorldBoundingBox;
-                box = JBoundingBox.CreateMerged(box, b);
+                i++;
+                continue;
+            }
+            // A run of triggers under one root (the zones of a character's body that follow its
+            // bones) walks the tree once, for the box around them all; each then keeps what its own
+            // box reaches. A leaf whose box touches a trigger's box is one the trigger's own walk
+            // finds too, and the walk's order is the same, so nothing changes but the cost.
+            Transform root = first.Transform.Root;
+            JBoundingBox group = triggerBoxes[i];
+            int end = i + 1;
+            while (end < count && triggers[end].Transform.Root == (object)root)
+            {
+                if (TriggerBox(triggers[end], out triggerBoxes[end]))
+                {
+                    // Only as far as a body's reach: the zones of a level gathered under one
+                    // parent would share a walk that brings them everything.
+                    JBoundingBox grown = JBoundingBox.CreateMerged(group, triggerBoxes[end]);
+                    JVector size = grown.Max - grown.Min;
+                    if (size.X > TriggerGroupReach || size.Y > TriggerGroupReach || size.Z > TriggerGroupReach)
+                        break;
+                    group = grown;
+                }
+                else
+                {
+                    triggerBoxes[end] = default;
+                }
+                end++;
             }
             candidates.Clear();
-            CollectBox(box.Min, box.Max, candidates);
-            int tl = t.SceneObject.Layer;
-            foreach (IColliderShape cand in candidates)
+            CollectBox(group.Min, group.Max, candidates);
+            for (int k = i; k < end; k++)
             {
-                Collider o = cand.Owner;
-                if (o == (object)t || o.body is null)
+                Collider t = triggers[k];
+                if (t.body is null || t.shapes.Count == 0)
                     continue;
-                if (!t.IsMover && !o.IsMover)
-                    continue;
-                if (t.attachedBody is not null && ReferenceEquals(t.attachedBody, o.attachedBody))
-                    continue;
-                if (!Collides(tl, o.SceneObject.Layer))
-                    continue;
-                if (IsTouchedThisStep(t, o, true))
-                    continue;
-                if (Overlaps(t, (RigidBodyShape)cand))
-                    Touch(t, o, true);
+                Vector3 min = triggerBoxes[k].Min, max = triggerBoxes[k].Max;
+                int tl = t.SceneObject.Layer;
+                foreach (IColliderShape cand in candidates)
+                {
+                    if (!BoxTouches(((RigidBodyShape)cand).WorldBoundingBox, min, max))
+                        continue;
+                    Collider o = cand.Owner;
+                    if (o == (object)t || o.body is null)
+                        continue;
+                    if (!t.IsMover && !o.IsMover)
+                        continue;
+                    if (t.attachedBody is not null && ReferenceEquals(t.attachedBody, o.attachedBody))
+                        continue;
+                    if (!Collides(tl, o.SceneObject.Layer))
+                        continue;
+                    if (IsTouchedThisStep(t, o, true))
+                        continue;
+                    if (Overlaps(t, (RigidBodyShape)cand))
+                        Touch(t, o, true);
+                }
             }
+            i = end;
         }
         candidates.Clear();
+    }
+
+    private static bool TriggerBox(Collider t, out JBoundingBox box)
+    {
+        box = default;
+        if (t.body is null || t.shapes.Count == 0)
+            return false;
+        box = t.shapes[0].WorldBoundingBox;
+        for (int k = 1; k < t.shapes.Count; k++)
+            box = JBoundingBox.CreateMerged(box, t.shapes[k].WorldBoundingBox);
+        return true;
     }
 
     private static bool Overlaps(Collider trigger, RigidBodyShape other)
@@ -129,6 +181,12 @@ public sealed partial class PhysicsWorld
         foreach (var s in trigger.shapes)
         {
             RigidBodyShape sa = s;
+            if (UprightOverlap.Round(sa, sb, out bool touching))
+            {
+                if (touching)
+                    return true;
+                continue;
+            }
             JBody tb = s.RigidBody;
             JQuaternion tq = tb.Orientation;
             JVector tp = tb.Position;

@@ -221,4 +221,42 @@ internal static class UprightOverlap
         }
         return true;
     }
+
+    /// <summary>
+    /// Spheres and capsules (turned any way) are a segment and a radius: they overlap when their
+    /// segments come within the two radii. True when both shapes are of those kinds, with
+    /// <paramref name="touching"/> the answer; false for any other pair.
+    /// </summary>
+    public static bool Round(Jitter2.Collision.Shapes.RigidBodyShape a, Jitter2.Collision.Shapes.RigidBodyShape b, out bool touching)
+    {
+        touching = false;
+        if (!Segment(a, out Vector3 a0, out Vector3 a1, out float ra) || !Segment(b, out Vector3 b0, out Vector3 b1, out float rb))
+            return false;
+        float reach = ra + rb;
+        touching = Geometry.SegmentSegmentDistanceSq(a0, a1, b0, b1) <= reach * reach;
+        return true;
+    }
+
+    private static bool Segment(Jitter2.Collision.Shapes.RigidBodyShape s, out Vector3 from, out Vector3 to, out float radius)
+    {
+        Vector3 at = s.RigidBody.Position;
+        if (s is SpherePart sphere)
+        {
+            from = to = at;
+            radius = sphere.Radius;
+            return true;
+        }
+        if (s is CapsulePart capsule)
+        {
+            Jitter2.LinearMath.JQuaternion q = s.RigidBody.Orientation;
+            Vector3 axis = Vector3.Transform(Vector3.UnitY, new Quaternion(q.X, q.Y, q.Z, q.W)) * (0.5f * capsule.Length);
+            from = at - axis;
+            to = at + axis;
+            radius = capsule.Radius;
+            return true;
+        }
+        from = to = default;
+        radius = 0f;
+        return false;
+    }
 }

@@ -144,4 +144,48 @@ public class TriggerTests
         Host(w).Step(5);
         Assert.DoesNotContain(log, l => l.StartsWith("enter"));
     }
+
+    [Fact]
+    public void ZonesUnderOneRootEachReportOnlyWhatTheirOwnVolumeTouches()
+    {
+        using var w = NewWorld();
+        var logs = new Dictionary<string, List<string>>();
+        // A figure with zones on its body (close together), and a rig whose zones stand far apart.
+        void Zone(SceneObject root, string name, Vector3 at, float radius)
+        {
+            var o = w.CreateObject(name);
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.LocalPosition = at;
+            var s = o.AddComponent<SphereCollider>();
+            s.Radius = radius;
+            s.IsTrigger = true;
+            o.AddComponent<PhysicsRecorder>().Log = logs[name] = new List<string>();
+        }
+        var figure = w.CreateObject("figure");
+        Zone(figure, "head", new Vector3(0f, 1.7f, 0f), 0.2f);
+        Zone(figure, "chest", new Vector3(0f, 1.2f, 0f), 0.3f);
+        Zone(figure, "knee", new Vector3(0.2f, 0.5f, 0f), 0.15f);
+        var rig = w.CreateObject("rig");
+        Zone(rig, "west", new Vector3(-6f, 1f, 0f), 0.5f);
+        Zone(rig, "east", new Vector3(6f, 1f, 0f), 0.5f);
+        // Capsules (characters) that reach some of them.
+        void Walker(string name, Vector3 at)
+        {
+            var o = w.CreateObject(name);
+            o.Transform.Position = at;
+            var cc = o.AddComponent<CharacterController>();
+            cc.Radius = 0.2f;
+            cc.Height = 1f;
+        }
+        Walker("low", new Vector3(0.5f, 0.5f, 0f));   // the knee only
+        Walker("high", new Vector3(0f, 2.1f, 0.25f)); // the head only
+        Walker("far", new Vector3(6.5f, 1f, 0f));     // the east zone only
+        Host(w).Step();
+        string Heard(string zone) => string.Join(",", logs[zone]);
+        Assert.Equal("enter high,stay high", Heard("head"));
+        Assert.Equal("", Heard("chest"));
+        Assert.Equal("enter low,stay low", Heard("knee"));
+        Assert.Equal("", Heard("west"));
+        Assert.Equal("enter far,stay far", Heard("east"));
+    }
 }

@@ -304,3 +304,66 @@ public class UprightOverlapTests
         Assert.True(compared > 300, $"only {compared} overlapping pairs compared");
     }
 }
+
+/// <summary>Spheres and capsules turned any way, overlapping or not, against the library's general test.</summary>
+public class RoundOverlapTests
+{
+    [Fact]
+    public void SpheresAndCapsulesOverlapAsTheGeneralTestSays()
+    {
+        using World w = PhysicsFixture.NewWorld();
+        PhysicsWorld pw = PhysicsWorld.Of(w);
+        var rng = new Random(23);
+        float Next(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        Collider Make(string name)
+        {
+            var o = w.CreateObject(name);
+            o.Transform.Position = new Vector3(Next(-1f, 1f), Next(-1f, 1f), Next(-1f, 1f));
+            o.Transform.Rotation = Quat.Euler(Next(0f, 360f), Next(0f, 360f), Next(0f, 360f));
+            if (rng.Next(2) == 0)
+            {
+                var s = o.AddComponent<SphereCollider>();
+                s.Radius = Next(0.1f, 0.7f);
+                return s;
+            }
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Radius = Next(0.1f, 0.5f);
+            c.Height = c.Radius * 2f + Next(0f, 1.5f);
+            c.Direction = rng.Next(3);
+            return c;
+        }
+        int compared = 0, overlapping = 0;
+        var failures = new List<string>();
+        for (int i = 0; i < 1500; i++)
+        {
+            Collider a = Make("a"), b = Make("b");
+            pw.EnsureSynced();
+            var sa = (Jitter2.Collision.Shapes.RigidBodyShape)a.shapes[0];
+            var sb = (Jitter2.Collision.Shapes.RigidBodyShape)b.shapes[0];
+            Assert.True(UprightOverlap.Round(sa, sb, out bool touching));
+            Jitter2.LinearMath.JQuaternion qa = sa.RigidBody.Orientation, qb = sb.RigidBody.Orientation;
+            Jitter2.LinearMath.JVector pa = sa.RigidBody.Position, pb = sb.RigidBody.Position;
+            bool general = Jitter2.Collision.NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+            // Shapes a hair apart or a hair into each other may fall either way: a few are allowed.
+            if (touching != general)
+                failures.Add($"{a.GetType().Name} at {a.Transform.Position} and {b.GetType().Name} at {b.Transform.Position}: {touching}, general {general}");
+            compared++;
+            if (general)
+                overlapping++;
+            w.DestroyImmediate(a.SceneObject);
+            w.DestroyImmediate(b.SceneObject);
+        }
+        Assert.True(failures.Count <= compared / 200, $"{failures.Count} of {compared} disagree:\n" + string.Join("\n", failures.Take(10)));
+        Assert.InRange(overlapping, compared / 10, compared * 9 / 10);
+    }
+
+    [Fact]
+    public void OtherShapesAreLeftToTheGeneralTest()
+    {
+        using World w = PhysicsFixture.NewWorld();
+        var box = PhysicsFixture.Box(w, "box", Vector3.Zero, Vector3.One);
+        var ball = w.CreateObject("ball").AddComponent<SphereCollider>();
+        PhysicsWorld.Of(w).EnsureSynced();
+        Assert.False(UprightOverlap.Round((Jitter2.Collision.Shapes.RigidBodyShape)box.shapes[0], (Jitter2.Collision.Shapes.RigidBodyShape)ball.shapes[0], out _));
+    }
+}
