@@ -104,19 +104,32 @@ public sealed class CharacterController : Collider
         pw.EnsureSynced();
         ShapePose(out Vector3 start, out _);
         Vector3 pos = start;
-        Depenetrate(pw, ref pos);
-
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         float vertical = motion.Y;
         bool canStep = StepOffset > 0f && horizontal.LengthSquared() > 1e-12f && (IsGrounded || vertical <= 0f);
-        Vector3 from = pos;
-        float footY = pos.Y - halfLength - r;
-        CollisionFlags flags = Attempt(pw, ref pos, horizontal, vertical, canStep ? StepOffset : 0f, footY, wallsOnly: canStep, out bool steepLanding);
-        if (canStep && steepLanding && pos.Y > from.Y + MathF.Max(vertical, 0f) + 1e-4f)
+
+        // The box the whole move stays in, pushes out of overlaps included (a query that leaves
+        // it walks the tree on its own).
+        float across = horizontal.Length() + r, rise = MathF.Max(vertical, 0f) + MathF.Max(StepOffset, 0f);
+        Vector3 reach = new Vector3(r, r + halfLength, r) + new Vector3(across, 0f, across) + new Vector3(MathF.Max(SkinWidth, 1e-4f) + 0.01f);
+        pw.BeginMoveWalk(pos - reach - new Vector3(0f, rise - vertical + r, 0f), pos + reach + new Vector3(0f, rise + r, 0f));
+        CollisionFlags flags;
+        try
         {
-            // The step put us on something too steep to stand on: move again without stepping.
-            pos = from;
-            flags = Attempt(pw, ref pos, horizontal, vertical, 0f, footY, wallsOnly: false, out _);
+            Depenetrate(pw, ref pos);
+            Vector3 from = pos;
+            float footY = pos.Y - halfLength - r;
+            flags = Attempt(pw, ref pos, horizontal, vertical, canStep ? StepOffset : 0f, footY, wallsOnly: canStep, out bool steepLanding);
+            if (canStep && steepLanding && pos.Y > from.Y + MathF.Max(vertical, 0f) + 1e-4f)
+            {
+                // The step put us on something too steep to stand on: move again without stepping.
+                pos = from;
+                flags = Attempt(pw, ref pos, horizontal, vertical, 0f, footY, wallsOnly: false, out _);
+            }
+        }
+        finally
+        {
+            pw.EndMoveWalk();
         }
 
         Vector3 delta = pos - start;
@@ -305,7 +318,7 @@ public sealed class CharacterController : Collider
         {
             overlapScratch.Clear();
             Vector3 ext = new(r, r + halfLength, r);
-            pw.CollectBox(pos - ext, pos + ext, overlapScratch);
+            pw.CollectBoxInMove(pos - ext, pos + ext, overlapScratch);
             bool pushed = false;
             foreach (IColliderShape s in overlapScratch)
             {

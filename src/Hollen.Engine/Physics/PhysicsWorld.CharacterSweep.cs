@@ -25,6 +25,24 @@ public sealed partial class PhysicsWorld
         normal = default;
         point = default;
         bool found = false;
+        if (InMoveWalk(sweepMin, sweepMax))
+        {
+            // What the move's walk found, in the walk's order; the filter keeps what this sweep's
+            // own walk would have found.
+            foreach (IColliderShape s in moveCandidates)
+            {
+                var shape = (RigidBodyShape)s;
+                if (!SweepFilter(shape) || !SweepOne(shape, pos, r, halfLength, dir, t, out float ts, out Vector3 ns, out Vector3 ps))
+                    continue;
+                if (found && ts > t)
+                    continue;
+                found = true;
+                t = ts;
+                normal = ns;
+                point = ps;
+            }
+            return found;
+        }
         ReadOnlySpan<DynamicTree.Node> nodes = jworld.DynamicTree.Nodes;
         int root = jworld.DynamicTree.Root;
         if (root < 0 || root >= nodes.Length)
@@ -172,5 +190,58 @@ public sealed partial class PhysicsWorld
         depth = pen;
         outward = -(Vector3)n;
         return true;
+    }
+
+    // ---- one walk of the tree for a whole character move ----------------------------------------
+
+    /// <summary>When false, each query of a character move walks the tree itself (tests compare).</summary>
+    internal bool ShareMoveWalk = true;
+
+    private readonly List<IColliderShape> moveCandidates = new(64);
+    private bool moveWalkActive;
+    private Vector3 moveMin, moveMax;
+
+    /// <summary>
+    /// A character move's sweeps and overlap pushes all stay near where it starts: one walk of the
+    /// tree gathers what touches the box around the whole move, in the walk's order, and each query
+    /// of the move whose own box lies inside it takes from that list what its own walk would have
+    /// found, in the same order. A query reaching outside the box walks the tree as before. Nothing
+    /// may move in the tree until <see cref="EndMoveWalk"/>.
+    /// </summary>
+    internal void BeginMoveWalk(Vector3 min, Vector3 max)
+    {
+        moveCandidates.Clear();
+        moveWalkActive = false;
+        if (!ShareMoveWalk)
+            return;
+        CollectBox(min, max, moveCandidates);
+        moveMin = min;
+        moveMax = max;
+        moveWalkActive = true;
+    }
+
+    internal void EndMoveWalk()
+    {
+        moveWalkActive = false;
+        moveCandidates.Clear();
+    }
+
+    private bool InMoveWalk(Vector3 min, Vector3 max) =>
+        moveWalkActive && min.X >= moveMin.X && min.Y >= moveMin.Y && min.Z >= moveMin.Z
+        && max.X <= moveMax.X && max.Y <= moveMax.Y && max.Z <= moveMax.Z;
+
+    /// <summary><see cref="CollectBox"/>, from the move's walk when the box lies inside it.</summary>
+    internal void CollectBoxInMove(Vector3 min, Vector3 max, List<IColliderShape> into)
+    {
+        if (!InMoveWalk(min, max))
+        {
+            CollectBox(min, max, into);
+            return;
+        }
+        foreach (IColliderShape s in moveCandidates)
+        {
+            if (BoxTouches(((RigidBodyShape)s).WorldBoundingBox, min, max))
+                into.Add(s);
+        }
     }
 }

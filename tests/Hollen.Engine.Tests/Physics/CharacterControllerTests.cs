@@ -237,6 +237,50 @@ public class CharacterControllerTests
     }
 
     [Fact]
+    public void AMoveTakingItsQueriesFromOneWalkEndsExactlyWhereOneWalkPerQueryWould()
+    {
+        // A crowd walking into a turned pillar, up a step and a ramp, with a jump now and then.
+        Vector3[] Run(bool share)
+        {
+            using var w = NewWorld();
+            PhysicsWorld.Of(w).ShareMoveWalk = share;
+            Floor(w);
+            Box(w, "pillar", new Vector3(0f, 1.5f, 0f), new Vector3(1.2f, 3f, 0.6f), Quat.Euler(0f, 30f, 0f));
+            Box(w, "step", new Vector3(3f, 0.125f, 0f), new Vector3(2f, 0.25f, 6f));
+            Box(w, "ramp", new Vector3(-3f, 0.3f, 2f), new Vector3(3f, 0.2f, 3f), Quat.Euler(0f, 0f, 20f));
+            var crowd = new List<CharacterController>();
+            var rng = new Random(9);
+            for (int i = 0; i < 20; i++)
+            {
+                float a = i * MathF.Tau / 20f;
+                var cc = Player(w, new Vector3(6f * MathF.Cos(a), 1.02f, 6f * MathF.Sin(a)));
+                cc.Radius = 0.3f + 0.1f * (float)rng.NextDouble();
+                crowd.Add(cc);
+            }
+            var fall = new float[crowd.Count];
+            for (int frame = 0; frame < 300; frame++)
+            {
+                for (int i = 0; i < crowd.Count; i++)
+                {
+                    CharacterController cc = crowd[i];
+                    Vector3 goal = new(2f * MathF.Sin(frame * 0.02f + i), 0f, 2f * MathF.Cos(frame * 0.03f - i));
+                    Vector3 to = goal - cc.Transform.Position;
+                    to.Y = 0f;
+                    Vector3 step = to.LengthSquared() > 1e-4f ? Vector3.Normalize(to) * 0.07f : Vector3.Zero;
+                    fall[i] = cc.IsGrounded ? ((frame + i) % 97 == 0 ? 0.12f : -0.01f) : fall[i] - 0.005f;
+                    cc.Move(step + new Vector3(0f, fall[i], 0f));
+                }
+            }
+            return crowd.Select(c => c.Transform.Position).ToArray();
+        }
+        Vector3[] shared = Run(share: true), own = Run(share: false);
+        for (int i = 0; i < own.Length; i++)
+            Assert.True(shared[i] == own[i], $"character {i}: {shared[i]} with one walk, {own[i]} walking per query");
+        // They went somewhere: the comparison is not of a crowd standing still.
+        Assert.Contains(own, p => p.Y > 1.1f);
+    }
+
+    [Fact]
     public void ASwitchedOffControllerDoesNotMove()
     {
         using var w = NewWorld();
