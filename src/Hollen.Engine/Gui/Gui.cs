@@ -21,8 +21,10 @@ public static class Gui
         }
     }
 
-    // Only handed out when no GUI system exists; its changes go nowhere.
-    private static GuiSkin Fallback => GuiSkin.CreateDefault();
+    // Only handed out when no GUI system exists (nothing is drawn, so its changes go nowhere): one
+    // per thread, not a new skin of some 1.8 KB each time a component's OnGui reads it.
+    [ThreadStatic] private static GuiSkin? fallback;
+    private static GuiSkin Fallback => fallback ??= GuiSkin.CreateDefault();
 
     public static Color Color
     {
