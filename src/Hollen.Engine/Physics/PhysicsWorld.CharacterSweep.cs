@@ -31,15 +31,8 @@ public sealed partial class PhysicsWorld
             // own walk would have found.
             foreach (IColliderShape s in moveCandidates)
             {
-                var shape = (RigidBodyShape)s;
-                if (!SweepFilter(shape) || !SweepOne(shape, pos, r, halfLength, dir, t, out float ts, out Vector3 ns, out Vector3 ps))
-                    continue;
-                if (found && ts > t)
-                    continue;
-                found = true;
-                t = ts;
-                normal = ns;
-                point = ps;
+                if (SweepFilter((RigidBodyShape)s))
+                    Consider((RigidBodyShape)s, pos, r, halfLength, dir, ref found, ref t, ref normal, ref point);
             }
             return found;
         }
@@ -66,19 +59,23 @@ public sealed partial class PhysicsWorld
                 Push(ref top, node.Right);
                 continue;
             }
-            if (!SweepFilter(proxy))
-                continue;
-            if (!SweepOne((RigidBodyShape)proxy, pos, r, halfLength, dir, t, out float ts, out Vector3 ns, out Vector3 ps))
-                continue;
-            // The nearest hit wins; of equal ones, the last found, as in the library's walk.
-            if (found && ts > t)
-                continue;
-            found = true;
-            t = ts;
-            normal = ns;
-            point = ps;
+            if (SweepFilter(proxy))
+                Consider((RigidBodyShape)proxy, pos, r, halfLength, dir, ref found, ref t, ref normal, ref point);
         }
         return found;
+    }
+
+    // The nearest hit wins; of equal ones, the last found, as in the library's walk.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Consider(RigidBodyShape shape, Vector3 pos, float r, float halfLength, Vector3 dir,
+        ref bool found, ref float t, ref Vector3 normal, ref Vector3 point)
+    {
+        if (!SweepOne(shape, pos, r, halfLength, dir, t, out float ts, out Vector3 ns, out Vector3 ps) || (found && ts > t))
+            return;
+        found = true;
+        t = ts;
+        normal = ns;
+        point = ps;
     }
 
     private static bool IsUpright(Quaternion q) => MathF.Abs(Vector3.Transform(Vector3.UnitY, q).Y) >= AxisAligned;

@@ -13,6 +13,21 @@ public class CharacterControllerTests
         return o.AddComponent<CharacterController>();
     }
 
+    // A crowd standing in a ring on the floor, radii 0.3 to 0.4.
+    private static List<CharacterController> Ring(World w, int count, float radius, int seed)
+    {
+        var crowd = new List<CharacterController>();
+        var rng = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / count;
+            var cc = Player(w, new Vector3(radius * MathF.Cos(a), 1.02f, radius * MathF.Sin(a)));
+            cc.Radius = 0.3f + 0.1f * (float)rng.NextDouble();
+            crowd.Add(cc);
+        }
+        return crowd;
+    }
+
     private static void Walk(CharacterController cc, Vector3 perMove, int moves)
     {
         for (int i = 0; i < moves; i++)
@@ -194,15 +209,7 @@ public class CharacterControllerTests
         // A pillar turned about y, with the crowd's goal just behind it.
         Box(w, "pillar", new Vector3(0f, 1.5f, 0f), new Vector3(1.2f, 3f, 0.6f), Quat.Euler(0f, 30f, 0f));
         var goal = new Vector3(0f, 0f, 1.5f);
-        var crowd = new List<CharacterController>();
-        var rng = new Random(3);
-        for (int i = 0; i < 24; i++)
-        {
-            float a = i * MathF.Tau / 24f;
-            var cc = Player(w, new Vector3(7f * MathF.Cos(a), 1.02f, 7f * MathF.Sin(a)));
-            cc.Radius = 0.3f + 0.1f * (float)rng.NextDouble();
-            crowd.Add(cc);
-        }
+        List<CharacterController> crowd = Ring(w, 24, 7f, seed: 3);
         for (int frame = 0; frame < 400; frame++)
         {
             foreach (CharacterController cc in crowd)
@@ -248,15 +255,7 @@ public class CharacterControllerTests
             Box(w, "pillar", new Vector3(0f, 1.5f, 0f), new Vector3(1.2f, 3f, 0.6f), Quat.Euler(0f, 30f, 0f));
             Box(w, "step", new Vector3(3f, 0.125f, 0f), new Vector3(2f, 0.25f, 6f));
             Box(w, "ramp", new Vector3(-3f, 0.3f, 2f), new Vector3(3f, 0.2f, 3f), Quat.Euler(0f, 0f, 20f));
-            var crowd = new List<CharacterController>();
-            var rng = new Random(9);
-            for (int i = 0; i < 20; i++)
-            {
-                float a = i * MathF.Tau / 20f;
-                var cc = Player(w, new Vector3(6f * MathF.Cos(a), 1.02f, 6f * MathF.Sin(a)));
-                cc.Radius = 0.3f + 0.1f * (float)rng.NextDouble();
-                crowd.Add(cc);
-            }
+            List<CharacterController> crowd = Ring(w, 20, 6f, seed: 9);
             var fall = new float[crowd.Count];
             for (int frame = 0; frame < 300; frame++)
             {
