@@ -430,8 +430,6 @@ public sealed partial class PhysicsWorld
         sweepBounded = true;
     }
 
-
-
     private bool SweepFilter(IDynamicTreeProxy proxy)
     {
         if (proxy is not IColliderShape s)

@@ -100,7 +100,7 @@ public class UprightSweepTests
         public bool Exact = true;
     }
 
-    private static void CheckAgainstReference(Case c, PhysicsWorld pw, List<string> failures, ref int general, ref int generalAgree)
+    private static void CheckAgainstReference(Case c, List<string> failures, ref int general, ref int generalAgree)
     {
         var shape = (Jitter2.Collision.Shapes.RigidBodyShape)c.Other.shapes[0];
         float? expected = ReferenceHit(c.Gap, c.GapRadius, c.Max, out bool grazing);
@@ -138,11 +138,10 @@ public class UprightSweepTests
             failures.Add($"{what}: the point {point} is {gapAtPoint} from the capsule's segment, not {c.Ra}");
         if (MathF.Abs(n.Length() - 1f) > 1e-3f || Vector3.Dot(n, c.Dir) > 1e-4f)
             failures.Add($"{what}: normal {n} does not face the move");
-        float back = c.Gap(t + 1e-3f) - c.Gap(t);
         // Moving against the normal closes the gap; along it opens it.
         float probe = c.Gap(MathF.Max(0f, t - 1e-3f));
         if (!(probe >= c.GapRadius - 1e-4f))
-            failures.Add($"{what}: gap before the touch {probe} is under {c.GapRadius} (after {back})");
+            failures.Add($"{what}: gap before the touch {probe} is under {c.GapRadius}");
     }
 
     [Fact]
@@ -216,7 +215,7 @@ public class UprightSweepTests
                 Case k = c;
                 c.Gap = s => SegmentBoxDistance(k.A + k.Dir * s, k.Ha, at, rot, half);
             }
-            CheckAgainstReference(c, pw, failures, ref general, ref generalAgree);
+            CheckAgainstReference(c, failures, ref general, ref generalAgree);
             cases++;
             w.DestroyImmediate(o);
         }
